@@ -1,0 +1,9 @@
+namespace DrumPractice.MusicSheet;
+
+/// <summary>A MIDI file that cannot be read; the message ends with the byte offset where reading failed.</summary>
+public class MidiFileException : Exception
+{
+    public MidiFileException(string s, int offset) : base(s + " at offset " + offset)
+    {
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text;
+
+namespace DrumPractice.MusicSheet;
+
+/// <summary>
+/// One kept track: its notes paired from note-on and note-off, its instrument,
+/// its lyric events, and channel 9 once it is known to be a drum track.
+/// </summary>
+public class MidiTrack
+{
+    private readonly int tracknum;
+    private readonly List<MidiNote> notes;
+    private int instrument;
+    private List<MidiEvent>? lyrics;
+    private List<MidiSheet>? midisheets;
+    private int channel;
+
+    public MidiTrack(int tracknum)
+    {
+        this.tracknum = tracknum;
+        notes = new List<MidiNote>(20);
+    }
+
+    /// <summary>Builds the track of one chunk from its events (see <see cref="TrackBuilder"/>).</summary>
+    public MidiTrack(List<MidiEvent> events, int tracknum, int quarternote)
+    {
+        this.tracknum = tracknum;
+        notes = new List<MidiNote>(events.Count);
+        TrackBuilder.Build(this, events, quarternote);
+    }
+
+    /// <summary>0-based chunk index for tracks read from chunks; 1-based for tracks made by the channel split.</summary>
+    public int Number => tracknum;
+
+    /// <summary>The notes in the order of their note-on events.</summary>
+    public List<MidiNote> Notes => notes;
+
+    /// <summary>Program number of the last program change; 128 (percussion) for a drum track.</summary>
+    public int Instrument { get => instrument; set => instrument = value; }
+
+    public List<MidiEvent>? Lyrics { get => lyrics; set => lyrics = value; }
+    public List<MidiSheet>? Midisheets { get => midisheets; set => midisheets = value; }
+
+    /// <summary>9 for drum tracks once the file is read; 0 otherwise.</summary>
+    public int Channel { get => channel; set => channel = value; }
+
+    public string InstrumentName =>
+        instrument >= 0 && instrument < MidiFile.Instruments.Length ? MidiFile.Instruments[instrument] : "";
+
+    public void AddNote(MidiNote m) => notes.Add(m);
+
+    /// <summary>Closes the newest open note of this channel and number; overlapping notes of one pitch close last-in first-out.</summary>
+    public void NoteOff(int channel, int notenumber, int endtime)
+    {
+        for (int i = notes.Count - 1; i >= 0; i--)
+        {
+            MidiNote note = notes[i];
+            if (note.Channel == channel && note.Number == notenumber && note.Duration == 0)
+            {
+                note.NoteOff(endtime);
+                return;
+            }
+        }
+    }
+
+    public void AddLyric(MidiEvent mevent)
+    {
+        lyrics ??= new List<MidiEvent>();
+        lyrics.Add(mevent);
+    }
+
+    public override string ToString()
+    {
+        var text = new StringBuilder();
+        text.Append("Track number=").Append(tracknum).Append(" instrument=").Append(instrument)
+            .Append(" channel=").Append(channel).Append('\n');
+        foreach (MidiNote note in notes)
+            text.Append(note).Append('\n');
+        text.Append("End Track\n");
+        return text.ToString();
+    }
+}
