@@ -1,0 +1,272 @@
+using DrumPractice.MusicSheet;
+
+namespace DrumPractice.AnasysSheet;
+
+// The time grid of a song: bars with their signatures and start ticks, the millisecond
+// tempo map, and the beat list the beat marker walks.
+public partial class Anasyssheet
+{
+    /// <summary>
+    /// Builds one bar per bar number from 1 to the last note's bar, and gives every drum note
+    /// its beat index inside its bar and its running number over the song.
+    /// </summary>
+    /// <remarks>
+    /// Bar numbers were given to the notes by the MIDI reader, segment by segment of the time
+    /// signature list; the bars are laid on that same grid, so every note lies in its bar also
+    /// across metre changes. A bar takes its signature and beat length from the signature in
+    /// force at its own start, whether or not it holds notes.
+    /// </remarks>
+    internal void InitBars()
+    {
+        Bars.Clear();
+        if (Original_notes.Count == 0)
+        {
+            return;
+        }
+        var lastBar = Original_notes[^1].Barid;
+        LayBarGrid(lastBar);
+        GiveBarsTheirTempo(lastBar);
+
+        var running = 1;
+        foreach (var note in Original_notes)
+        {
+            var bar = Get_Bar(note.Barid);
+            note.Quarterid = bar is null ? 0 : Get_quarterid(note.StartTime, bar.StartTime, bar.Quarternote);
+            note.Qnum = running++;
+        }
+    }
+
+    /// <summary>
+    /// Signature k governs the ticks from its start to the start of signature k + 1 and holds
+    /// as many whole bars as fit; the last one holds every bar up to the last. The reader gives
+    /// the notes of a part-bar left at the end of a segment the number of the next segment's
+    /// first bar, so that bar starts where the part-bar does.
+    /// </summary>
+    private void LayBarGrid(int lastBar)
+    {
+        var previousNumerator = -1;
+        var previousDenominator = -1;
+        int? partBarStart = null;
+        for (var k = 0; k < Original_Time.Count && Bars.Count < lastBar; k++)
+        {
+            var signature = Original_Time[k];
+            var start = signature.Starttime;
+            var length = signature.Numerator * signature.Quarter;
+            var isLast = k == Original_Time.Count - 1;
+            var end = isLast ? 0 : Original_Time[k + 1].Starttime;
+            var count = isLast ? lastBar - Bars.Count : length > 0 ? (end - start) / length : 0;
+
+            for (var i = 0; i < count; i++)
+            {
+                var bar = new Bar
+                {
+                    Bar_id = Bars.Count + 1,
+                    Numerator = signature.Numerator,
+                    Denominator = signature.Denominator,
+                    Quarternote = signature.Quarter,
+                    StartTime = i == 0 && partBarStart is int partStart ? partStart : start + i * length,
+                };
+                if (bar.Numerator != previousNumerator || bar.Denominator != previousDenominator)
+                {
+                    bar.Changetimesigl = true;
+                    previousNumerator = bar.Numerator;
+                    previousDenominator = bar.Denominator;
+                }
+                Bars.Add(bar);
+                partBarStart = null;
+            }
+            if (!isLast)
+            {
+                var rest = start + count * length;
+                if (rest < end)
+                {
+                    partBarStart ??= rest;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A bar starts with the tempo of its first note; a bar without notes copies the bar that
+    /// has notes before it, or, before the first such bar, the first one. The tempo map then
+    /// replaces it for every bar it reaches.
+    /// </summary>
+    private void GiveBarsTheirTempo(int lastBar)
+    {
+        var firstTempo = new float[lastBar + 1];
+        var hasNote = new bool[lastBar + 1];
+        foreach (var note in Original_notes)
+        {
+            if (note.Barid >= 1 && note.Barid <= lastBar && !hasNote[note.Barid])
+            {
+                hasNote[note.Barid] = true;
+                firstTempo[note.Barid] = note.Tempo;
+            }
+        }
+        var leading = 0f;
+        for (var id = 1; id <= lastBar; id++)
+        {
+            if (hasNote[id])
+            {
+                leading = firstTempo[id];
+                break;
+            }
+        }
+        var carried = leading;
+        foreach (var bar in Bars)
+        {
+            if (hasNote[bar.Bar_id])
+            {
+                carried = firstTempo[bar.Bar_id];
+            }
+            bar.Tempo = carried;
+        }
+    }
+
+    /// <summary>
+    /// Makes fresh working copies of the drum notes and tempo changes, scales the tempi and
+    /// gives every tempo change, note and bar its time in milliseconds.
+    /// </summary>
+    /// <remarks>
+    /// Everything from a tempo change's tick on runs at its tempo; what lies before the first
+    /// change keeps the time it had.
+    /// </remarks>
+    internal void ResetAbsolutetime(float tempoScale)
+    {
+        midinotes.Clear();
+        foreach (var note in Original_notes)
+        {
+            midinotes.Add(note.Copy());
+        }
+        tempolist.Clear();
+        foreach (var tempo in Original_tempo)
+        {
+            tempolist.Add(tempo.Clone());
+        }
+        for (var i = 0; i < tempolist.Count; i++)
+        {
+            tempolist[i].Tempo *= tempoScale;
+            tempolist[i].Absolutetime = i == 0
+                ? 0
+                : tempolist[i - 1].Absolutetime + TimeOf(tempolist[i - 1].Tempo, tempolist[i].Starttime - tempolist[i - 1].Starttime);
+        }
+        if (tempolist.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var note in midinotes)
+        {
+            var change = TempoIndexAt(note.StartTime);
+            if (change >= 0)
+            {
+                var tempo = tempolist[change];
+                note.Tempo = tempo.Tempo;
+                note.Absolutetime = tempo.Absolutetime + TimeOf(tempo.Tempo, note.StartTime - tempo.Starttime);
+            }
+        }
+        foreach (var bar in Bars)
+        {
+            var change = TempoIndexAt(bar.StartTime);
+            if (change >= 0)
+            {
+                var tempo = tempolist[change];
+                bar.Tempo = tempo.Tempo;
+                bar.Absolutetime = (float)(tempo.Absolutetime + TimeOf(tempo.Tempo, bar.StartTime - tempo.Starttime));
+            }
+        }
+    }
+
+    /// <summary>Lists every beat of every bar with its tick and its time in milliseconds.</summary>
+    internal void InstanceTimeSiganlList()
+    {
+        timesignalList.Clear();
+        var beatsBefore = 0;
+        foreach (var bar in Bars)
+        {
+            for (var i = 0; i < bar.Numerator; i++)
+            {
+                var beat = new Timesignal
+                {
+                    Bar_id = bar.Bar_id,
+                    Quartid = beatsBefore + i + 1,
+                    Bquartid = i,
+                    StartTime = bar.StartTime + i * bar.Quarternote,
+                    Quarternote = bar.Quarternote,
+                    Numerator = bar.Numerator,
+                };
+                var change = TempoIndexAt(beat.StartTime);
+                if (change >= 0)
+                {
+                    var tempo = tempolist[change];
+                    beat.Absolutetime = tempo.Absolutetime + TimeOf(tempo.Tempo, beat.StartTime - tempo.Starttime);
+                }
+                timesignalList.Add(beat);
+            }
+            beatsBefore += Math.Max(bar.Numerator, 0);
+        }
+    }
+
+    /// <summary>Milliseconds of a tick distance under a tempo in microseconds per quarter note.</summary>
+    private double TimeOf(float tempo, int tickDistance) => (double)tempo / 1000.0 / out_ticks * tickDistance;
+
+    /// <summary>
+    /// The last tempo change at or before the tick (of several at one tick, the later one),
+    /// or -1 before the first change. The tempo list is in tick order.
+    /// </summary>
+    private int TempoIndexAt(int tick)
+    {
+        var low = 0;
+        var high = tempolist.Count - 1;
+        var found = -1;
+        while (low <= high)
+        {
+            var middle = low + (high - low) / 2;
+            if (tempolist[middle].Starttime <= tick)
+            {
+                found = middle;
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle - 1;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The first note of the list, in list order, in bar <paramref name="bid"/>.</summary>
+    internal MidiNote? GetMidiNoteInBar(List<MidiNote> tracknotes, int bid)
+    {
+        foreach (var note in tracknotes)
+        {
+            if (note.Barid == bid)
+            {
+                return note;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The bar numbered <paramref name="bid"/>, or none when the song has no such bar.</summary>
+    internal Bar? Get_Bar(int bid)
+    {
+        // Bars are numbered 1, 2, 3 ... in list order, so the number is the place.
+        if (bid >= 1 && bid <= Bars.Count && Bars[bid - 1].Bar_id == bid)
+        {
+            return Bars[bid - 1];
+        }
+        foreach (var bar in Bars)
+        {
+            if (bar.Bar_id == bid)
+            {
+                return bar;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The 1-based beat of a tick inside a bar; a beat length of 0 puts everything on beat 1.</summary>
+    internal int Get_quarterid(int time, int bar_start_time, int ticks) =>
+        ticks == 0 ? 1 : (time - bar_start_time) / ticks + 1;
+}

@@ -1,0 +1,166 @@
+using DrumPractice.MusicSheet;
+
+namespace DrumPractice.AnasysSheet;
+
+// Tuplets are recognised by position alone: each kind offers a fixed set of group places in
+// a bar, each place a list of member onsets counted from the bar start.
+public partial class Anasyssheet
+{
+    /// <summary>The kinds that have patterns, in the order the pattern lists hold them.</summary>
+    private static readonly NoteType[] PatternKinds =
+    {
+        NoteType.Quarter3, NoteType.Eight3, NoteType.Sixteen3, NoteType.Thirtytwo3,
+        NoteType.Eight5, NoteType.Sixteen5, NoteType.Thirtytwo5,
+        NoteType.Eight7, NoteType.Sixteen7, NoteType.Thirtytwo7,
+        NoteType.Eight9, NoteType.Sixteen9, NoteType.Thirtytwo9,
+    };
+
+    /// <summary>Group counts of a 4/4 bar, kind by kind in <see cref="PatternKinds"/> order.</summary>
+    private static readonly int[] CommonTimeGroupCounts = { 3, 4, 8, 16, 3, 4, 8, 3, 4, 8, 1, 3, 4 };
+
+    /// <summary>How far, in ticks either side, an onset may lie from a pattern member and still count as on it.</summary>
+    private const int PatternTolerance = 3;
+
+    /// <summary>The tuplet patterns of a bar of <paramref name="bar_time"/> ticks.</summary>
+    internal List<LY_Ticks> initLY_Ticks(int bar_time, int ticks)
+    {
+        var half = (int)(ticks * 0.5f);
+        var quarter = (int)(ticks * 0.25f);
+        var wholes = Quotient(bar_time, ticks);
+        var halves = Quotient(bar_time, half);
+        var quarters = Quotient(bar_time, quarter);
+        var pairs = Quotient(bar_time, 2 * ticks) + 1;
+        var counts = new[] { 3, wholes, halves, quarters, pairs, wholes, halves, pairs, wholes, halves, 1, pairs, wholes };
+        var patterns = new List<LY_Ticks>();
+        AppendPatterns(patterns, ticks, counts);
+        return patterns;
+    }
+
+    /// <summary>Makes <see cref="lt"/> the patterns of a 4/4 bar.</summary>
+    internal void initLY_Ticks(int ticks)
+    {
+        lt.Clear();
+        AppendPatterns(lt, ticks, CommonTimeGroupCounts);
+    }
+
+    private static int Quotient(int dividend, int divisor) => divisor == 0 ? 0 : dividend / divisor;
+
+    private static void AppendPatterns(List<LY_Ticks> patterns, int ticks, int[] groupCounts)
+    {
+        for (var k = 0; k < PatternKinds.Length; k++)
+        {
+            var kind = PatternKinds[k];
+            var members = MembersOf(kind);
+            for (var g = 0; g < groupCounts[k]; g++)
+            {
+                var pattern = new LY_Ticks { notetype = kind };
+                pattern.times.Capacity = members;
+                for (var j = 0; j < members; j++)
+                {
+                    pattern.times.Add(MemberOffset(kind, ticks, g, j));
+                }
+                patterns.Add(pattern);
+            }
+        }
+    }
+
+    private static int MembersOf(NoteType kind) => kind switch
+    {
+        NoteType.Quarter3 or NoteType.Eight3 or NoteType.Sixteen3 or NoteType.Thirtytwo3 => 3,
+        NoteType.Eight5 or NoteType.Sixteen5 or NoteType.Thirtytwo5 => 5,
+        NoteType.Eight7 or NoteType.Sixteen7 or NoteType.Thirtytwo7 => 7,
+        _ => 9,
+    };
+
+    /// <summary>
+    /// Onset of member <paramref name="j"/> of group <paramref name="g"/>, from the bar start.
+    /// The arithmetic is single precision, truncated at the end; triplets and quintuplets of
+    /// the shorter values truncate, septuplets and nonuplets land on the nearest tick. Song
+    /// files written by the app carry exactly these ticks, so the rounding must not change.
+    /// </summary>
+    private static int MemberOffset(NoteType kind, int T, int g, int j)
+    {
+        var H = T * 0.5f;
+        var Q = T * 0.25f;
+        float groupStart = g * T;
+        return kind switch
+        {
+            NoteType.Quarter3 => g * T + j * (2 * T / 3),
+            NoteType.Eight3 => g * T + j * (T / 3),
+            NoteType.Sixteen3 => (int)((int)(H * g) + H / 3f * j),
+            NoteType.Thirtytwo3 => (int)((int)(Q * g) + Q / 3f * j),
+            NoteType.Eight5 => g * T + j * (2 * T / 5),
+            NoteType.Sixteen5 => g * T + j * (T / 5),
+            NoteType.Thirtytwo5 => (int)((int)(H * g) + H / 5f * j),
+            NoteType.Eight7 => (int)((T + T) / 7f * j + groupStart + 0.5f),
+            NoteType.Sixteen7 => (int)(T / 7f * j + groupStart + 0.5f),
+            NoteType.Thirtytwo7 => (int)((int)(H * g) + H / 7f * j + 0.5f),
+            NoteType.Eight9 => (int)(T * 4 / 9f * j + 0.5f),
+            NoteType.Sixteen9 => (int)((T + T) / 9f * j + groupStart + 0.5f),
+            NoteType.Thirtytwo9 => (int)(groupStart + T / 9f * j + 0.5f),
+            _ => 0,
+        };
+    }
+
+    /// <summary>
+    /// Whether the note's onset lies within two ticks of a member of any pattern, and of which
+    /// kind: the last such pattern in list order decides. <see cref="NoteType.NullNote"/> means no.
+    /// </summary>
+    internal NoteType ReturnIsLYNoteType(List<LY_Ticks> lylist, MidiNote m)
+    {
+        var bar = Get_Bar(m.Barid);
+        if (bar is null)
+        {
+            return NoteType.NullNote;
+        }
+        var offset = m.StartTime - bar.StartTime;
+        var result = NoteType.NullNote;
+        foreach (var pattern in lylist)
+        {
+            foreach (var member in pattern.times)
+            {
+                if (Math.Abs(offset - member) < PatternTolerance)
+                {
+                    result = pattern.notetype;
+                    break;
+                }
+            }
+        }
+        return result;
+    }
+
+    internal NoteType ReturnIsLYNoteType(MidiNote m) => ReturnIsLYNoteType(lt, m);
+
+    /// <summary>Whether a score note belongs to a tuplet group the layout brackets.</summary>
+    internal bool Is_Legtao_Type(Note note)
+    {
+        if (note.Noteid == -2)
+        {
+            return true;
+        }
+        var type = (int)note.Type;
+        return type is >= 11 and <= 17 or >= 21 and <= 26 or >= 30 and <= 32;
+    }
+
+    /// <summary>
+    /// Fills the onset dictionary of a part: onset tick to the notes of that chord, in list
+    /// order. A grace note opens no chord, but one sharing the onset of the chord before it
+    /// joins that chord.
+    /// </summary>
+    internal void ChangeMidinote2Dic(List<MidiNote> notelist, OrderedDictionary<int, List<MidiNote>> dic)
+    {
+        var lastOnset = -1;
+        foreach (var note in notelist)
+        {
+            if (note.StartTime == lastOnset)
+            {
+                dic[lastOnset].Add(note);
+            }
+            else if (note.Notetype != -2)
+            {
+                dic.Append(note.StartTime, note);
+                lastOnset = note.StartTime;
+            }
+        }
+    }
+}

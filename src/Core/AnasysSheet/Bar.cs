@@ -1,0 +1,17 @@
+namespace DrumPractice.AnasysSheet;
+
+/// <summary>One bar of the score with the time signature, start and tempo in force at its start.</summary>
+public class Bar
+{
+    public int Bar_id { get; set; }
+    public int Numerator { get; set; }
+    public int Denominator { get; set; }
+    public int StartTime { get; set; }
+    public float Absolutetime { get; set; }
+    public int Quarternote { get; set; }
+    public float Tempo { get; set; }
+    public bool Changetimesigl { get; set; }
+
+    public override string ToString() =>
+        $"Bar id={Bar_id} n/d={Numerator}/{Denominator} starttime={StartTime} tempo={Tempo} changetimesigl={Changetimesigl}";
+}
