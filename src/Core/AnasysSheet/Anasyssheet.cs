@@ -228,6 +228,14 @@ public partial class Anasyssheet
     /// <summary>Fills the hand and foot lists, from the file's own score when it carries one.</summary>
     private void AnalyseNotes()
     {
+        if (NoteTypeList.Count > 0)
+        {
+            var hands = new OrderedDictionary<int, List<List<int>>>();
+            var feet = new OrderedDictionary<int, List<List<int>>>();
+            SplitNoteTypeRecordsByPart(NoteTypeList, hands, feet);
+            SplitHandFootV2(hands, Normal_Hands, Legato_Hands, YY_Hands, Normal_Foots, Legato_Foots, YY_Foots);
+            SplitHandFootV2(feet, Normal_Hands, Legato_Hands, YY_Hands, Normal_Foots, Legato_Foots, YY_Foots);
+        }
     }
 
     /// <summary>
