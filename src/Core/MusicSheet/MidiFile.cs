@@ -113,11 +113,6 @@ public partial class MidiFile
     /// <summary>Text of the first event of the first track chunk (usually the track name); empty when it has none.</summary>
     public string Name => name;
 
-    private void parse(MidiFileReader file, string filename)
-    {
-        throw new NotImplementedException();
-    }
-
     public override string ToString()
     {
         var text = new StringBuilder();

@@ -14,6 +14,8 @@ public class MidiFileReader
 
     private readonly byte[] data;
     private int parse_offset;
+    // Reads stop here: the declared end of the chunk being read, else the end of the data.
+    private int limit;
 
     public MidiFileReader(string filename)
     {
@@ -38,6 +40,7 @@ public class MidiFileReader
         if (offset < data.Length)
             Array.Resize(ref data, offset);
         parse_offset = 0;
+        limit = data.Length;
     }
 
     public MidiFileReader(byte[] bytes)
@@ -46,11 +49,12 @@ public class MidiFileReader
             throw new MidiFileException("File is too large", 0);
         data = bytes;
         parse_offset = 0;
+        limit = data.Length;
     }
 
     public void checkRead(int amount)
     {
-        if (amount < 0 || (long)parse_offset + amount > data.Length)
+        if (amount < 0 || (long)parse_offset + amount > limit)
             throw new MidiFileException("File is truncated", parse_offset);
     }
 
@@ -119,6 +123,17 @@ public class MidiFileReader
     }
 
     public int GetOffset() => parse_offset;
+
+    /// <summary>Bytes left before the current read limit.</summary>
+    internal int Remaining => limit - parse_offset;
+
+    /// <summary>Confines reads to the data before <paramref name="end"/> (clamped to the data), e.g. one chunk.</summary>
+    internal void LimitTo(long end) => limit = (int)Math.Clamp(end, parse_offset, data.Length);
+
+    internal void RemoveLimit() => limit = data.Length;
+
+    /// <summary>Moves to <paramref name="offset"/>, or to the end of the data when it lies beyond.</summary>
+    internal void MoveTo(long offset) => parse_offset = (int)Math.Clamp(offset, 0, data.Length);
 
     public byte[] GetData() => data;
 }

@@ -49,18 +49,30 @@ public class MidiTrack
 
     public void AddNote(MidiNote m) => notes.Add(m);
 
-    /// <summary>Closes the newest open note of this channel and number; overlapping notes of one pitch close last-in first-out.</summary>
+    /// <summary>
+    /// Closes the newest open note of this channel and number, so overlapping notes of one pitch
+    /// close last-in first-out. A note that starts on the note-off's own tick is closed only when no
+    /// older note is open: drummers' recordings often put the next hit's note-on just before the
+    /// previous hit's note-off at one tick, and that note-off belongs to the previous hit.
+    /// </summary>
     public void NoteOff(int channel, int notenumber, int endtime)
     {
+        int sameTick = -1;
         for (int i = notes.Count - 1; i >= 0; i--)
         {
             MidiNote note = notes[i];
-            if (note.Channel == channel && note.Number == notenumber && note.Duration == 0)
+            if (note.Channel != channel || note.Number != notenumber || note.Duration != 0)
+                continue;
+            if (note.StartTime < endtime)
             {
                 note.NoteOff(endtime);
                 return;
             }
+            if (sameTick < 0)
+                sameTick = i;
         }
+        if (sameTick >= 0)
+            notes[sameTick].NoteOff(endtime);
     }
 
     public void AddLyric(MidiEvent mevent)

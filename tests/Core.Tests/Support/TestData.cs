@@ -22,7 +22,8 @@ public static class TestData
         Path.Combine([Root ?? throw new InvalidOperationException(MissingReason), .. parts]);
 
     /// <summary>
-    /// The file names (not paths) in a test data folder, sorted, as theory rows:
+    /// The files below a test data folder (sub-folders included), as paths relative to it with '/'
+    /// separators, sorted, as theory rows:
     /// <c>[MemberData(nameof(EdgeFiles))] ... public static TheoryData&lt;string&gt; EdgeFiles => TestData.Files("midi/edge", "*.mid");</c>
     /// Empty when the folder is absent (the theory is skipped then anyway).
     /// </summary>
@@ -34,8 +35,11 @@ public static class TestData
         string dir = Path.Combine(Root, folder);
         if (!Directory.Exists(dir))
             return rows;
-        foreach (string file in Directory.GetFiles(dir, pattern).Select(Path.GetFileName).Order(StringComparer.Ordinal))
-            rows.Add(file!);
+        IEnumerable<string> files = Directory.GetFiles(dir, pattern, SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal);
+        foreach (string file in files)
+            rows.Add(file);
         return rows;
     }
 

@@ -1,0 +1,429 @@
+using System.Text;
+
+namespace DrumPractice.MusicSheet;
+
+public partial class MidiFile
+{
+    private const int DrumChannel = 9;
+    private const int HeaderLength = 6;
+    private const int DefaultTempo = 500000;
+    private const int MaxDenominatorExponent = 6;
+    private const int MinDivision = 4;
+    private const int NoteTypeRecordLength = 9;
+    private const int StickingRecordLength = 2;
+
+    private void parse(MidiFileReader file, string filename)
+    {
+        this.filename = filename;
+        tracks = new List<MidiTrack>();
+        timesigl = new List<TimeSignature>();
+        tempolist = new List<TempoSignature>();
+        handtip = new List<MidiEvent>();
+        Notetypeinfo = new List<MidiEvent>();
+        otherInfo = new List<MidiEvent>();
+        trackPerChannel = false;
+
+        ReadHeader(file, out int chunkCount);
+        events = new List<MidiEvent>[chunkCount];
+        for (int i = 0; i < chunkCount; i++)
+        {
+            events[i] = ReadTrack(file);
+            var track = new MidiTrack(events[i], i, quarternote);
+            if (track.Notes.Count > 0 || track.Lyrics != null)
+                tracks.Add(track);
+        }
+
+        if (events.Length > 0 && events[0].Count > 0 && events[0][0].Value is { } firstData)
+            name = Encoding.UTF8.GetString(firstData);
+
+        foreach (MidiTrack track in tracks)
+        {
+            if (track.Notes.Count > 0)
+                totalpulses = Math.Max(totalpulses, track.Notes[^1].EndTime);
+        }
+        if (tracks.Count == 1 && tracks[0].Notes.Count > 0 && HasMultipleChannels(tracks[0]))
+        {
+            tracks = SplitChannels(tracks[0], events[tracks[0].Number]);
+            trackPerChannel = true;
+        }
+        CheckStartTimes(tracks);
+
+        CollectLists();
+        List<MidiTrack> drumTracks = tracks.Where(t => t.Notes.Count > 0 && t.Notes[0].Channel == DrumChannel).ToList();
+        AddDefaultTimeSignature(drumTracks);
+        MarkDrumNotes(drumTracks);
+        NumberDrumNotes(drumTracks);
+    }
+
+    private void ReadHeader(MidiFileReader file, out int chunkCount)
+    {
+        if (!file.ReadBytes(4).AsSpan().SequenceEqual("MThd"u8))
+            throw new MidiFileException("Bad MThd header", 0);
+        long length = (uint)file.ReadInt();
+        if (length < HeaderLength)
+            throw new MidiFileException("Bad MThd header length " + length, 4);
+        trackmode = file.ReadShort();
+        chunkCount = file.ReadShort();
+        int division = file.ReadShort();
+        // The top bit means SMPTE frames, which a score cannot be counted in.
+        if (division < MinDivision || (division & 0x8000) != 0)
+            throw new MidiFileException("Bad division " + division, 12);
+        quarternote = division;
+        SkipChunkData(file, length - HeaderLength);
+    }
+
+    private static void SkipChunkData(MidiFileReader file, long length)
+    {
+        if (length > file.Remaining)
+            throw new MidiFileException("File is truncated", file.GetOffset());
+        file.Skip((int)length);
+    }
+
+    /// <summary>
+    /// Reads the next MTrk chunk into its raw events, skipping chunks of other kinds on the way.
+    /// Events are read up to the chunk's declared end; anything after an end-of-track event is padding.
+    /// </summary>
+    public List<MidiEvent> ReadTrack(MidiFileReader file)
+    {
+        long length;
+        while (true)
+        {
+            int idOffset = file.GetOffset();
+            byte[] id = file.ReadBytes(4);
+            length = (uint)file.ReadInt();
+            if (id.AsSpan().SequenceEqual("MTrk"u8))
+                break;
+            if (!IsChunkId(id))
+                throw new MidiFileException("Bad MTrk header", idOffset);
+            SkipChunkData(file, length);
+        }
+
+        long end = file.GetOffset() + length;
+        var result = new List<MidiEvent>(20);
+        file.LimitTo(end);
+        try
+        {
+            ReadEvents(file, result);
+        }
+        finally
+        {
+            file.RemoveLimit();
+        }
+        file.MoveTo(end);
+        return result;
+    }
+
+    private static bool IsChunkId(byte[] id) => id.All(b => b >= 0x20 && b <= 0x7E);
+
+    private void ReadEvents(MidiFileReader file, List<MidiEvent> result)
+    {
+        // Only channel messages set running status; meta and sysex events leave it alone.
+        int runningStatus = 0;
+        long tick = 0;
+        while (file.Remaining > 0)
+        {
+            int eventOffset = file.GetOffset();
+            int delta;
+            byte next;
+            try
+            {
+                delta = file.ReadVarlen();
+                next = file.Peek();
+            }
+            catch (MidiFileException)
+            {
+                // The data ends between two events: keep what was read.
+                return;
+            }
+
+            tick += delta;
+            if (tick > int.MaxValue)
+                throw new MidiFileException("Track is too long", eventOffset);
+            var ev = new MidiEvent { DeltaTime = delta, StartTime = (int)tick };
+            result.Add(ev);
+
+            int status;
+            if (next >= 0x80)
+            {
+                status = file.ReadByte();
+                ev.HasEventflag = true;
+            }
+            else
+            {
+                status = runningStatus;
+                if (status == 0)
+                    throw new MidiFileException("Unknown event 0", file.GetOffset() - 1);
+            }
+
+            if (status >= EventNoteOff && status < SysexEvent1)
+            {
+                runningStatus = status;
+                ReadChannelEvent(file, ev, status);
+            }
+            else if (status == MetaEvent)
+            {
+                ev.EventFlag = MetaEvent;
+                if (ReadMetaEvent(file, ev))
+                    return;
+            }
+            else if (status == SysexEvent1 || status == SysexEvent2)
+            {
+                ev.EventFlag = (byte)status;
+                ev.Metalength = file.ReadVarlen();
+                ev.Value = file.ReadBytes(ev.Metalength);
+            }
+            else
+            {
+                throw new MidiFileException("Unknown event " + status, file.GetOffset() - 1);
+            }
+        }
+    }
+
+    private static void ReadChannelEvent(MidiFileReader file, MidiEvent ev, int status)
+    {
+        ev.EventFlag = (byte)(status & 0xF0);
+        ev.Channel = (byte)(status & 0x0F);
+        switch (ev.EventFlag)
+        {
+            case EventNoteOff:
+            case EventNoteOn:
+                ev.Notenumber = file.ReadByte();
+                ev.Velocity = file.ReadByte();
+                break;
+            case EventKeyPressure:
+                ev.Notenumber = file.ReadByte();
+                ev.KeyPressure = file.ReadByte();
+                break;
+            case EventControlChange:
+                ev.ControlNum = file.ReadByte();
+                ev.ControlValue = file.ReadByte();
+                break;
+            case EventProgramChange:
+                ev.Instrument = file.ReadByte();
+                break;
+            case EventChannelPressure:
+                ev.ChanPressure = file.ReadByte();
+                break;
+            case EventPitchBend:
+                ev.PitchBend = file.ReadShort();
+                break;
+        }
+    }
+
+    /// <summary>Reads a meta event's data and decodes tempo and time signature. True at the end of the track.</summary>
+    private static bool ReadMetaEvent(MidiFileReader file, MidiEvent ev)
+    {
+        ev.Metaevent = file.ReadByte();
+        ev.Metalength = file.ReadVarlen();
+        ev.Value = file.ReadBytes(ev.Metalength);
+        int after = file.GetOffset();
+        byte[] data = ev.Value;
+        switch (ev.Metaevent)
+        {
+            case MetaEventTempo:
+                if (ev.Metalength != 3)
+                    throw new MidiFileException("Meta Event Tempo len == " + ev.Metalength + " != 3", after);
+                ev.Tempo = (data[0] << 16) | (data[1] << 8) | data[2];
+                if (ev.Tempo == 0)
+                    throw new MidiFileException("Bad tempo 0", after);
+                break;
+            case MetaEventTimeSignature:
+                if (ev.Metalength < 2 || data[0] == 0 || data[1] > MaxDenominatorExponent)
+                    throw new MidiFileException("Bad time signature", after);
+                ev.Numerator = data[0];
+                ev.Denominator = (byte)(1 << data[1]);
+                break;
+            case MetaEventEndOfTrack:
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Tempo changes, time signatures and the app's records from every chunk, tempo and metre sorted by tick.</summary>
+    private void CollectLists()
+    {
+        int lastTempo = 0;
+        foreach (List<MidiEvent> chunk in events!)
+        {
+            foreach (MidiEvent ev in chunk)
+            {
+                if (ev.EventFlag != MetaEvent)
+                    continue;
+                switch (ev.Metaevent)
+                {
+                    case MetaEventTempo:
+                        lastTempo = ev.Tempo;
+                        tempolist.Add(new TempoSignature(ev.StartTime, ev.Tempo));
+                        break;
+                    case MetaEventTimeSignature:
+                        timesigl.Add(new TimeSignature(ev.Numerator, ev.Denominator, ev.StartTime,
+                            BeatTicks(ev.Denominator), 0));
+                        break;
+                    // Types 7 and 8 are cue points and program names in other files; only our lengths are our records.
+                    case MetaEventNoteType when ev.Metalength == NoteTypeRecordLength:
+                        Notetypeinfo.Add(ev);
+                        break;
+                    case MetaEventRightLeft when ev.Metalength == StickingRecordLength:
+                        handtip.Add(ev);
+                        break;
+                    case MetaEventOtherInfo:
+                        otherInfo.Add(ev);
+                        break;
+                }
+            }
+        }
+        o_tempo = lastTempo == 0 ? DefaultTempo : lastTempo;
+
+        // Several tracks may each repeat the tempo map; reading order would make time run backwards.
+        tempolist = tempolist.OrderBy(t => t.Starttime).ToList();
+        if (tempolist.Count == 0 || tempolist[0].Starttime != 0)
+            tempolist.Insert(0, new TempoSignature(0, DefaultTempo));
+        timesigl = timesigl.OrderBy(t => t.Starttime).ToList();
+        foreach (TimeSignature signature in timesigl)
+            signature.Tempo = TempoAt(signature.Starttime);
+    }
+
+    /// <summary>Ticks of one beat: a quarter for x/4, an eighth for x/8, a half for x/2.</summary>
+    private int BeatTicks(int denominator) => quarternote * 4 / denominator;
+
+    private int TempoAt(int tick)
+    {
+        int tempo = DefaultTempo;
+        foreach (TempoSignature change in tempolist)
+        {
+            if (change.Starttime > tick)
+                break;
+            tempo = (int)change.Tempo;
+        }
+        return tempo;
+    }
+
+    /// <summary>4/4 from the start when the file gives no metre at or before its first drum note.</summary>
+    private void AddDefaultTimeSignature(List<MidiTrack> drumTracks)
+    {
+        int firstDrumTick = drumTracks.Count == 0 ? 0 : drumTracks.Min(t => t.Notes[0].StartTime);
+        if (timesigl.Count == 0 || timesigl[0].Starttime > firstDrumTick)
+            timesigl.Insert(0, new TimeSignature(4, 4, 0, BeatTicks(4), TempoAt(0)));
+    }
+
+    /// <summary>Gives every drum note its hand or foot text, the metre in force at its onset and its bar number.</summary>
+    private void MarkDrumNotes(List<MidiTrack> drumTracks)
+    {
+        int count = timesigl.Count;
+        var barsBefore = new int[count];
+        for (int i = 1; i < count; i++)
+        {
+            TimeSignature previous = timesigl[i - 1];
+            barsBefore[i] = barsBefore[i - 1] + Divide(timesigl[i].Starttime - previous.Starttime, previous.Numerator * previous.Quarter);
+        }
+
+        foreach (MidiTrack track in drumTracks)
+        {
+            track.Channel = DrumChannel;
+            foreach (MidiNote note in track.Notes)
+            {
+                note.Handorfoot = ReturnHandFoot(note.Number);
+                int segment = SegmentAt(note.StartTime);
+                if (segment < 0)
+                    continue;
+                TimeSignature signature = timesigl[segment];
+                note.Numerator = signature.Numerator;
+                note.Denominator = signature.Denominator;
+                note.Barid = barsBefore[segment] + 1 +
+                             Divide(note.StartTime - signature.Starttime, signature.Numerator * signature.Quarter);
+            }
+        }
+    }
+
+    /// <summary>The last time signature starting at or before <paramref name="tick"/>; -1 when none does.</summary>
+    private int SegmentAt(int tick)
+    {
+        int low = 0, high = timesigl.Count - 1, found = -1;
+        while (low <= high)
+        {
+            int mid = (low + high) / 2;
+            if (timesigl[mid].Starttime <= tick)
+            {
+                found = mid;
+                low = mid + 1;
+            }
+            else
+            {
+                high = mid - 1;
+            }
+        }
+        return found;
+    }
+
+    private static int Divide(int ticks, int barTicks) => barTicks == 0 ? 0 : ticks / barTicks;
+
+    /// <summary>One drum track publishes its own list; several are merged into one list by onset, then note number.</summary>
+    private void NumberDrumNotes(List<MidiTrack> drumTracks)
+    {
+        if (drumTracks.Count == 0)
+            return;
+        List<MidiNote> notes = drumTracks.Count == 1
+            ? drumTracks[0].Notes
+            : drumTracks.SelectMany(t => t.Notes).OrderBy(n => n.StartTime).ThenBy(n => n.Number).ToList();
+        for (int i = 0; i < notes.Count; i++)
+            notes[i].Id = i + 1;
+        drumnotes = notes;
+    }
+
+    public static bool HasMultipleChannels(MidiTrack track)
+    {
+        int first = track.Notes[0].Channel;
+        return track.Notes.Any(n => n.Channel != first);
+    }
+
+    /// <summary>Splits a single track that plays several channels into one track per channel, in the order the channels first sound.</summary>
+    public static List<MidiTrack> SplitChannels(MidiTrack origtrack, List<MidiEvent> events)
+    {
+        var programs = new int[16];
+        foreach (MidiEvent ev in events)
+        {
+            if (ev.EventFlag == EventProgramChange)
+                programs[ev.Channel] = ev.Instrument;
+        }
+        programs[DrumChannel] = 128;
+
+        var result = new List<MidiTrack>();
+        foreach (MidiNote note in origtrack.Notes)
+        {
+            MidiTrack? target = result.FirstOrDefault(t => t.Notes[0].Channel == note.Channel);
+            if (target == null)
+            {
+                target = new MidiTrack(result.Count + 1) { Instrument = programs[note.Channel] };
+                result.Add(target);
+            }
+            target.AddNote(note);
+        }
+
+        if (origtrack.Lyrics != null)
+        {
+            foreach (MidiEvent lyric in origtrack.Lyrics)
+            {
+                foreach (MidiTrack track in result.Where(t => t.Notes[0].Channel == lyric.Channel))
+                    track.AddLyric(lyric);
+            }
+        }
+        return result;
+    }
+
+    public static void CheckStartTimes(List<MidiTrack> tracks)
+    {
+        foreach (MidiTrack track in tracks)
+        {
+            int previous = -1;
+            foreach (MidiNote note in track.Notes)
+            {
+                if (note.StartTime < previous)
+                    throw new MidiFileException("start times not in increasing order", 0);
+                previous = note.StartTime;
+            }
+        }
+    }
+
+    /// <summary>Bass drum and pedal hi-hat are played with the feet.</summary>
+    public static string ReturnHandFoot(int id) => id == 36 || id == 44 ? "foot" : "hand";
+}
