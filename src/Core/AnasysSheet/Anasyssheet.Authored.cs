@@ -168,7 +168,6 @@ public partial class Anasyssheet
                 }
                 else if (IsRestType(noteType))
                 {
-                    note.Noteid = -1;
                     (IsFootNoteNumber(noteNumber) ? Normal_Foots_Restsymbol : Normal_Hands_Restsymbol).Add(note);
                 }
                 else if (IsTupletType(noteType))
@@ -200,8 +199,9 @@ public partial class Anasyssheet
         }
     }
 
-    private Note NoteFromRecord(int tick, List<int> record) => new(
-        record[RecordNoteNumber],
+    // A rest is made without its drum from the start, so that it names none.
+    private static Note NoteFromRecord(int tick, List<int> record) => new(
+        IsRestType(record[RecordNoteType]) ? -1 : record[RecordNoteNumber],
         (NoteType)record[RecordNoteType],
         tick,
         record[RecordBeatIndex],
