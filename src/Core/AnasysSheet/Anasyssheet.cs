@@ -236,13 +236,17 @@ public partial class Anasyssheet
             SplitHandFootV2(hands, Normal_Hands, Legato_Hands, YY_Hands, Normal_Foots, Legato_Foots, YY_Foots);
             SplitHandFootV2(feet, Normal_Hands, Legato_Hands, YY_Hands, Normal_Foots, Legato_Foots, YY_Foots);
         }
+        else
+        {
+            SplitHandFoot(midinotes, Normal_Hands, Legato_Hands, YY_Hands, Normal_Foots, Legato_Foots, YY_Foots);
+        }
     }
 
     /// <summary>
     /// Gives hand notes and hand tuplet members the sticking of the file's sticking records
     /// at their tick for their drum; of several such records the last one wins.
     /// </summary>
-    private void ApplySticking()
+    internal void ApplySticking()
     {
         if (HandtipList.Count == 0)
         {
