@@ -23,7 +23,11 @@ public partial class Anasyssheet
         {
             return;
         }
-        var lastBar = Original_notes[^1].Barid;
+        var lastBar = 0;
+        foreach (var note in Original_notes)
+        {
+            lastBar = Math.Max(lastBar, note.Barid);
+        }
         LayBarGrid(lastBar);
         GiveBarsTheirTempo(lastBar);
 

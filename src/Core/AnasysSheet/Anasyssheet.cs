@@ -201,7 +201,8 @@ public partial class Anasyssheet
             }
             Original_notes.Add(note.Copy());
         }
-        var bars = Original_notes[^1].Barid;
+        // The notes are in onset order, so this is the last note's bar.
+        var bars = Original_notes.Max(note => note.Barid);
         if (bars > MaxBars)
         {
             throw Unloadable(path, $"it is {bars} bars long, more than {MaxBars:N0}");

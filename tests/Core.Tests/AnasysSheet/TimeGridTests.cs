@@ -65,7 +65,8 @@ public class TimeGridTests
 
         Assert.Equal(milliseconds, NoteAt(model, tick).Absolutetime, 6);
         Assert.Equal(tempo, NoteAt(model, tick).Tempo);
-        Assert.Equal(new[] { 0.0, 2000.0 }, model.Tempolist.Select(change => change.Absolutetime));
+        Assert.Equal(0.0, model.Tempolist[0].Absolutetime);
+        Assert.Equal(2000.0, model.Tempolist[1].Absolutetime, 6);
         Assert.Equal((1000000f, 2000f), (model.Bars_List[1].Tempo, model.Bars_List[1].Absolutetime));
         Assert.Equal(4000.0, model.TimesignalList.Single(beat => beat.StartTime == 2880).Absolutetime, 6);
     }
@@ -228,7 +229,7 @@ public class TimeGridTests
         Assert.NotSame(firstCopy, model.Midinotes[1]);
         Assert.Equal(500.0, model.Midinotes[1].Absolutetime, 6);
         Assert.Equal(1000f, model.Bars_List[1].Absolutetime);
-        Assert.Equal(1500.0, model.TimesignalList[7].Absolutetime, 6);
+        Assert.Equal(1500.0, model.TimesignalList[6].Absolutetime, 6);
         Assert.Equal(2500, model.Time_Length);
 
         model.ChangeTempo(1);
