@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(DrumPractice.Core.Bench.GrooveFiles).Assembly).Run(args);
