@@ -205,7 +205,7 @@ public partial class Anasyssheet
         var bars = Original_notes.Max(note => note.Barid);
         if (bars > MaxBars)
         {
-            throw Unloadable(path, $"it is {bars} bars long, more than {MaxBars:N0}");
+            throw Unloadable(path, $"it is {bars} bars long, more than 10,000");
         }
 
         foreach (var tempo in file.Tempolist)

@@ -73,25 +73,25 @@ public class SongLoadTests
         Assert.Empty(model.TimesignalList);
     }
 
-    public static TheoryData<string, byte[]> Unloadable()
+    public static TheoryData<byte[], string> Unloadable()
     {
         var good = new SmfBuilder(format: 0).Track(track => track.Tempo(0, 500000).TimeSignature(0, 4, 4).Hit(0, 36).Hit(480, 38).EndOfTrack()).ToBytes();
-        return new TheoryData<string, byte[]>
+        return new TheoryData<byte[], string>
         {
-            { "truncated", good[..(good.Length - 9)] },
-            { "cut inside the header", good[..10] },
-            { "not a MIDI file", "RIFF\0\0\0\0WAVEfmt "u8.ToArray() },
-            { "empty", Array.Empty<byte>() },
-            { "no drum notes", new SmfBuilder(format: 0).Track(track => track.Tempo(0, 500000).TimeSignature(0, 4, 4).Hit(0, 60, channel: 0).EndOfTrack()).ToBytes() },
-            { "no notes at all", new SmfBuilder(format: 0).Track(track => track.Tempo(0, 500000).TimeSignature(0, 4, 4).EndOfTrack()).ToBytes() },
-            { "no tracks", new SmfBuilder(format: 1).ToBytes() },
-            { "longer than ten thousand bars", new SmfBuilder(format: 0).Track(track => track.TimeSignature(0, 4, 4).Hit(0, 36).Hit(10_000 * 1920, 38).EndOfTrack()).ToBytes() },
+            { good[..(good.Length - 9)], "File is truncated" },
+            { good[..10], "File is truncated" },
+            { "RIFF\0\0\0\0WAVEfmt "u8.ToArray(), "Bad MThd header" },
+            { Array.Empty<byte>(), "is empty" },
+            { new SmfBuilder(format: 0).Track(track => track.Tempo(0, 500000).TimeSignature(0, 4, 4).Hit(0, 60, channel: 0).EndOfTrack()).ToBytes(), "it has no drum track" },
+            { new SmfBuilder(format: 0).Track(track => track.Tempo(0, 500000).TimeSignature(0, 4, 4).EndOfTrack()).ToBytes(), "it has no drum track" },
+            { new SmfBuilder(format: 1).ToBytes(), "it has no drum track" },
+            { new SmfBuilder(format: 0).Track(track => track.TimeSignature(0, 4, 4).Hit(0, 36).Hit(10_000 * 1920, 38).EndOfTrack()).ToBytes(), "it is 10001 bars long, more than 10,000" },
         };
     }
 
     [Theory]
     [MemberData(nameof(Unloadable))]
-    public void A_song_that_cannot_be_loaded_raises_and_leaves_the_loaded_model_unchanged(string what, byte[] file)
+    public void A_song_that_cannot_be_loaded_raises_and_leaves_the_loaded_model_unchanged(byte[] file, string reason)
     {
         var model = Loaded(SongA);
         var before = ModelText.Of(model);
@@ -99,7 +99,7 @@ public class SongLoadTests
 
         var error = Assert.Throws<MidiFileException>(() => model.LoadMidi(SmfBuilder.WriteTemp(file), 1));
 
-        Assert.False(string.IsNullOrWhiteSpace(error.Message), what);
+        Assert.Contains(reason, error.Message);
         Assert.Equal(before, ModelText.Of(model));
         AssertSameObjects(lists, Lists(model));
     }
@@ -141,6 +141,24 @@ public class SongLoadTests
         Assert.Equal(new[] { 0, 480 }, model.Out_OtherInfo.Keys);
         Assert.Equal(new byte[] { 9, 9 }, model.Out_OtherInfo[480]);
         Assert.Empty(model.NoteTypeList);
+    }
+
+    [Fact]
+    public void A_song_with_note_type_records_is_scored_as_written_and_stuck_by_its_sticking_records()
+    {
+        // Records for the first bar only; the second bar's notes are not in the written score.
+        var model = Loaded(Songs.Build(track => track
+            .Tempo(0, 500000).TimeSignature(0, 4, 4)
+            .NoteTypeRecord(0, 38, (int)NoteType.HalfNote, 1, 1, 4, 4, 0, 77, 240)
+            .NoteTypeRecord(0, 44, (int)NoteType.HalfNote, 1, 1, 4, 4, 0, 66, 240)
+            .At(960).NoteTypeRecord(0, 42, (int)NoteType.HalfNote, 3, 1, 4, 4, 0, 55, 240)
+            .At(0).StickingRecord(0, 1, 38).StickingRecord(0, 2, 38).StickingRecord(0, 1, 44)
+            .At(960).StickingRecord(0, 1, 38)
+            .Hit(0, 38).Hit(0, 44).Hit(960, 42).Hit(1920, 38).Hit(2400, 38)));
+
+        Assert.Equal(new[] { (38, 0, 77, 2), (42, 960, 55, 0) }, model.Out_Normal_Hands.Select(note => (note.Noteid, note.Starttime, note.Velocity, note.LR)));
+        Assert.Equal(new[] { (44, 0, 66, 0) }, model.Out_Normal_Foots.Select(note => (note.Noteid, note.Starttime, note.Velocity, note.LR)));
+        Assert.Equal(5, model.Midinotes.Count);
     }
 
     [Fact]
