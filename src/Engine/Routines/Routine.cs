@@ -90,6 +90,7 @@ public sealed class Routine : IPendingOperation
                     stopRequested = true;
                     break;
                 }
+                if (stopRequested) break;
                 if (!moved)
                 {
                     stack.Pop();
@@ -98,8 +99,12 @@ public sealed class Routine : IPendingOperation
                 }
                 var yielded = top.Current;
                 if (yielded is IEnumerator nested) { stack.Push(nested); continue; }
-                if (yielded is Routine other && other == this)
-                    throw new InvalidOperationException("A routine cannot wait for itself.");
+                if (yielded == this)
+                {
+                    Runner.Scene.ReportError(new InvalidOperationException("A routine cannot wait for itself."), $"Routine of {Owner}");
+                    stopRequested = true;
+                    break;
+                }
                 wait = yielded;
                 yieldFrame = time.FrameCount;
                 yieldedInEndOfFrame = inEndOfFrame;
