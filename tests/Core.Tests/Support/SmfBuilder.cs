@@ -1,5 +1,4 @@
 using System.Text;
-using DrumPractice.MusicSheet;
 
 namespace DrumPractice.Core.Tests.Support;
 
@@ -16,7 +15,7 @@ namespace DrumPractice.Core.Tests.Support;
 ///         .Running(96, 38, 0)               // data bytes reusing the last status
 ///         .Hit(480, 36)                     // absolute tick: note-on, note-off 60 ticks later
 ///         .EndOfTrack())
-///     .WriteTemp();                         // or .Read() for the MidiFile
+///     .WriteTemp();
 /// </code>
 /// Event methods that take a <c>delta</c> advance the track's cursor by it; <see cref="SmfTrack.At"/>
 /// moves the cursor to an absolute tick and <see cref="SmfTrack.Hit"/> places a whole note at
@@ -108,20 +107,6 @@ public sealed class SmfBuilder
 
     /// <summary>Writes the file into a fresh temporary file and returns its path.</summary>
     public string WriteTemp() => WriteTemp(ToBytes());
-
-    /// <summary>Reads the built file through a temporary file, as the app reads a song, and removes the file.</summary>
-    public MidiFile Read()
-    {
-        string path = WriteTemp();
-        try
-        {
-            return new MidiFile(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
 
     /// <summary>Writes any bytes (e.g. a sliced or mutated file) into a fresh temporary file.</summary>
     public static string WriteTemp(byte[] bytes)

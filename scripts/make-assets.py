@@ -1,0 +1,223 @@
+#!/usr/bin/env python3
+"""Draws the app's interface pictures and synthesises its interface sounds.
+
+Everything under src/App/Resources/Images/UI and src/App/Resources/AndioClips
+is made here from code, so the repository carries no borrowed artwork. Run it
+again after changing a shape or a sound; the output is deterministic.
+Only the Python standard library is used.
+"""
+import math
+import os
+import random
+import struct
+import wave
+import zlib
+
+ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "src", "App", "Resources")
+RATE = 44100
+
+
+# ---------- pictures ----------
+
+def write_png(path, width, height, pixels):
+    """pixels: list of rows, each a list of (r, g, b, a) in 0..255."""
+    raw = bytearray()
+    for row in pixels:
+        raw.append(0)
+        for r, g, b, a in row:
+            raw += bytes((r, g, b, a))
+
+    def chunk(kind, data):
+        body = kind + data
+        return struct.pack(">I", len(data)) + body + struct.pack(">I", zlib.crc32(body) & 0xFFFFFFFF)
+
+    png = b"\x89PNG\r\n\x1a\n"
+    png += chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
+    png += chunk(b"IDAT", zlib.compress(bytes(raw), 9))
+    png += chunk(b"IEND", b"")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "wb") as f:
+        f.write(png)
+
+
+def coverage(sdf):
+    """Anti-aliased coverage from a signed distance in pixels (negative inside)."""
+    return max(0.0, min(1.0, 0.5 - sdf))
+
+
+def rounded_rect_sdf(x, y, w, h, r):
+    qx = abs(x - w / 2) - (w / 2 - r)
+    qy = abs(y - h / 2) - (h / 2 - r)
+    outside = math.hypot(max(qx, 0), max(qy, 0))
+    return outside + min(max(qx, qy), 0) - r
+
+
+def shape(size_w, size_h, alpha_at):
+    rows = []
+    for j in range(size_h):
+        row = []
+        for i in range(size_w):
+            a = alpha_at(i + 0.5, j + 0.5)
+            row.append((255, 255, 255, int(round(255 * max(0.0, min(1.0, a))))))
+        rows.append(row)
+    return rows
+
+
+def draw_pictures():
+    ui = os.path.join(ROOT, "Images", "UI")
+    # White shapes, tinted by the theme's colours when drawn; the rounded ones
+    # are drawn nine-sliced with a 24 px border, the theme's corner radius.
+    write_png(os.path.join(ui, "RoundRect.png"), 64, 64,
+              shape(64, 64, lambda x, y: coverage(rounded_rect_sdf(x, y, 64, 64, 24))))
+    write_png(os.path.join(ui, "RoundRectOutline.png"), 64, 64,
+              shape(64, 64, lambda x, y: coverage(abs(rounded_rect_sdf(x, y, 64, 64, 24) + 1.5) - 1.5)))
+    # Soft shadow: the rounded rectangle blurred by a smooth fall-off over 16 px.
+    write_png(os.path.join(ui, "Shadow.png"), 96, 96,
+              shape(96, 96, lambda x, y: 0.45 * (1 - smooth(0, 16, rounded_rect_sdf(x, y, 96, 96, 40) + 16))))
+    write_png(os.path.join(ui, "Circle.png"), 64, 64,
+              shape(64, 64, lambda x, y: coverage(math.hypot(x - 32, y - 32) - 31)))
+    write_png(os.path.join(ui, "Spinner.png"), 128, 128, shape(128, 128, spinner))
+    write_png(os.path.join(ui, "Check.png"), 64, 64, shape(64, 64, check_mark))
+    write_png(os.path.join(ui, "Close.png"), 64, 64, shape(64, 64, cross))
+    write_png(os.path.join(ROOT, "Images", "Logo.png"), 256, 256, logo())
+
+
+def smooth(a, b, x):
+    t = max(0.0, min(1.0, (x - a) / (b - a)))
+    return t * t * (3 - 2 * t)
+
+
+def segment_distance(px, py, ax, ay, bx, by):
+    dx, dy = bx - ax, by - ay
+    t = max(0.0, min(1.0, ((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy)))
+    return math.hypot(px - (ax + t * dx), py - (ay + t * dy))
+
+
+def spinner(x, y):
+    """A ring whose opacity fades along three quarters of a turn: it reads as motion when rotated."""
+    d = math.hypot(x - 64, y - 64)
+    ring = coverage(abs(d - 50) - 8)
+    angle = (math.atan2(y - 64, x - 64) + math.pi) / (2 * math.pi)
+    return ring * (0.15 + 0.85 * angle)
+
+
+def check_mark(x, y):
+    d = min(segment_distance(x, y, 14, 34, 27, 47), segment_distance(x, y, 27, 47, 50, 18))
+    return coverage(d - 4)
+
+
+def cross(x, y):
+    d = min(segment_distance(x, y, 16, 16, 48, 48), segment_distance(x, y, 48, 16, 16, 48))
+    return coverage(d - 4)
+
+
+def logo():
+    """A drum seen slightly from above with two crossed sticks, in the theme's accent colours."""
+    w = h = 256
+    accent = (255, 138, 61)
+    shell = (52, 62, 84)
+    head = (236, 240, 246)
+    stick = (214, 170, 110)
+    rows = []
+    for j in range(h):
+        row = []
+        for i in range(w):
+            x, y = i + 0.5, j + 0.5
+            colour, alpha = (0, 0, 0), 0.0
+
+            def over(c, a):
+                nonlocal colour, alpha
+                if a <= 0:
+                    return
+                out = a + alpha * (1 - a)
+                colour = tuple((c[k] * a + colour[k] * alpha * (1 - a)) / out for k in range(3))
+                alpha = out
+
+            # badge
+            over(accent, coverage(rounded_rect_sdf(x, y, w, h, 56)))
+            # shell: a rectangle between two ellipses
+            ell_top = ((x - 128) / 78) ** 2 + ((y - 112) / 26) ** 2
+            ell_bottom = ((x - 128) / 78) ** 2 + ((y - 178) / 26) ** 2
+            in_body = abs(x - 128) <= 78 and 112 <= y <= 178
+            body = 1.0 if (in_body or ell_bottom <= 1) else 0.0
+            edge = min(1.0, max(0.0, (1 - min(ell_bottom, 1e9)) * 30)) if not in_body else 1.0
+            over(shell, max(body * 1.0, edge) if body else 0.0)
+            # lugs
+            for lx in (70, 100, 128, 156, 186):
+                over(accent, coverage(segment_distance(x, y, lx, 124, lx, 172 + (8 if 90 < lx < 170 else 0)) - 3))
+            # head
+            over(head, min(1.0, max(0.0, (1 - ell_top) * 26)))
+            # sticks
+            over(stick, coverage(segment_distance(x, y, 60, 40, 150, 100) - 6))
+            over(stick, coverage(segment_distance(x, y, 196, 40, 106, 100) - 6))
+            row.append(tuple(int(round(c)) for c in colour) + (int(round(255 * alpha)),))
+        rows.append(row)
+    return rows
+
+
+# ---------- sounds ----------
+
+def write_wav(path, samples):
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with wave.open(path, "wb") as f:
+        f.setnchannels(1)
+        f.setsampwidth(2)
+        f.setframerate(RATE)
+        f.writeframes(b"".join(struct.pack("<h", int(max(-1.0, min(1.0, s)) * 32000)) for s in samples))
+
+
+def tone(freq, seconds, decay, level=0.5, attack=0.004):
+    n = int(RATE * seconds)
+    out = []
+    for k in range(n):
+        t = k / RATE
+        env = min(1.0, t / attack) * math.exp(-t / decay)
+        # a little second harmonic keeps small speakers audible
+        out.append(level * env * (math.sin(2 * math.pi * freq * t) + 0.25 * math.sin(4 * math.pi * freq * t)))
+    return out
+
+
+def mix(parts, seconds):
+    out = [0.0] * int(RATE * seconds)
+    for start, samples in parts:
+        s0 = int(RATE * start)
+        for k, v in enumerate(samples):
+            if s0 + k < len(out):
+                out[s0 + k] += v
+    return out
+
+
+def click():
+    """A short wooden tick: a filtered noise burst over a fast-decaying 1.8 kHz tone."""
+    rnd = random.Random(7)
+    n = int(RATE * 0.045)
+    out, lp = [], 0.0
+    for k in range(n):
+        t = k / RATE
+        lp += 0.35 * (rnd.uniform(-1, 1) - lp)
+        out.append(math.exp(-t / 0.006) * 0.6 * lp + 0.45 * math.exp(-t / 0.010) * math.sin(2 * math.pi * 1800 * t))
+    return out
+
+
+def draw_sounds():
+    clips = os.path.join(ROOT, "AndioClips")
+    write_wav(os.path.join(clips, "_click.wav"), click())
+    # Bluetooth kit connected / removed: two notes up / down.
+    write_wav(os.path.join(clips, "link.wav"),
+              mix([(0, tone(659.3, 0.25, 0.09)), (0.11, tone(987.8, 0.35, 0.12))], 0.5))
+    write_wav(os.path.join(clips, "dislink.wav"),
+              mix([(0, tone(987.8, 0.25, 0.09)), (0.11, tone(659.3, 0.35, 0.12))], 0.5))
+    # USB device attached / detached: three quick notes, so the two kinds of link differ by ear.
+    write_wav(os.path.join(clips, "_link.wav"),
+              mix([(0, tone(523.3, 0.2, 0.06)), (0.08, tone(659.3, 0.2, 0.06)), (0.16, tone(784.0, 0.3, 0.1))], 0.5))
+    write_wav(os.path.join(clips, "_dislink.wav"),
+              mix([(0, tone(784.0, 0.2, 0.06)), (0.08, tone(659.3, 0.2, 0.06)), (0.16, tone(523.3, 0.3, 0.1))], 0.5))
+    # End of a run: a bright major arpeggio that rings out.
+    write_wav(os.path.join(clips, "Duan.wav"),
+              mix([(0.00, tone(523.3, 0.9, 0.30, 0.35)), (0.12, tone(659.3, 0.9, 0.30, 0.35)),
+                   (0.24, tone(784.0, 0.9, 0.30, 0.35)), (0.36, tone(1046.5, 1.2, 0.45, 0.35))], 1.6))
+
+
+if __name__ == "__main__":
+    draw_pictures()
+    draw_sounds()

@@ -1,0 +1,81 @@
+using DrumPractice.App.Input;
+using DrumPractice.App.Library;
+using DrumPractice.App.Practice;
+
+namespace DrumPractice.App.Framework;
+
+/// <summary>
+/// App-wide state shared by every screen. Screens read and write the fields
+/// directly. The only state shared with another thread is the download
+/// queue: the two lists and each job's URL list are touched only under
+/// <see cref="DownloadLock"/>.
+/// </summary>
+public static partial class GrobalVariable
+{
+    public static LanguageType _languageType = LanguageType.System;
+    public static bool IsLoopPlay;
+    public static bool IsAgree;
+    public static bool IsChinese = true;
+    public static int ModelId;
+    public static PlaneName CurrentPlaneName = PlaneName.NULL;
+    public static UserDates _User = new();
+    public static Dictionary<string, CategoryContent>[] ObjCategoryContent =
+        { new(), new(), new(), new() };
+    public static CategoryContent _CollectSongList = new();
+    public static SortType ShopSortType = SortType.NewSong;
+    public static bool IsOpenMetronome = true;
+    public static float BardStartTime;
+    public static List<Songjason> ObjCurrentCategorySongs = new();
+    public static string Select_Category_Id = "";
+    public const int PageSize = 300;
+    public static float MusicSheetMoveSpeed;
+    public static int TempoNum = 60;
+    public static int BeatNum = 4;
+    public static float Note_Wight;
+    public static int currentBarId = 1;
+    public static int _accuracy;
+
+    static volatile bool isOpenDownloadThread;
+    /// <summary>Keeps the download thread looping; written by the main thread, read by the download thread.</summary>
+    public static bool IsOpenDownloadThread
+    {
+        get => isOpenDownloadThread;
+        set => isOpenDownloadThread = value;
+    }
+
+    public static string RootPath = "";
+    public static string MidiFolderPath = "";
+    public static string ExampleFolderPath = "";
+    public static string AccompanyFolderPath = "";
+    public static string LyricFolderPath = "";
+    public static string IconFolderPath = "";
+    public static string XmlFolderPath = "";
+    public static string CourseVideoFolderPath = "";
+
+    /// <summary>Guards <see cref="ObjDownLoadDic"/>, <see cref="ObjDownLoadingDic"/> and every job's URL list; never held during a fetch.</summary>
+    public static readonly object DownloadLock = new();
+    public static List<DownLoadData> ObjDownLoadDic = new();
+    public static List<DownLoadData> ObjPuaseDownLoadDic = new();
+    public static List<DownLoadData> ObjDownLoadingDic = new();
+    public static volatile bool IsLoadDownloadList;
+
+    public static DownLoadData Now_Select_Song = new();
+    public static string SerchStr = "";
+    public static bool isWattting;
+    public static float Play_Time;
+    public static PlayType Play_State = PlayType.Ready;
+    public static List<MidiData> _MidiMsgList = new();
+    public const float NoteDx = 2000.0f;
+    public const float HitTimeDx = 280.0f;
+    public static float MidiTimeDx;
+    public static UserScore _userScoreDates = new();
+    public static float Padding_left = 100.0f;
+    public static float Padding_midle_left = 50.0f;
+
+    /// <summary>
+    /// The hit percentage: the account's score over the song's MIDI note
+    /// count, truncated; a song without notes scores 0.
+    /// </summary>
+    public static void SetAccuracy(int midiNoteCount) =>
+        _accuracy = midiNoteCount <= 0 ? 0 : (int)((long)_User.Score * 100 / midiNoteCount);
+}

@@ -1,0 +1,74 @@
+using DrumPractice.App.Input;
+using DrumPractice.App.Library;
+using DrumPractice.Engine;
+
+namespace DrumPractice.App.Framework;
+
+/// <summary>
+/// The boot component on the main camera. It brings the framework up (bus,
+/// sounds, data folders, download thread), shows the consent page and, once
+/// the player has consented, goes on to the Bluetooth receiver and the login.
+/// </summary>
+public class MsgCenter : Component
+{
+    public static MsgCenter? Instence;
+
+    bool started;
+    Thread? downloadThread;
+
+    /// <summary>Why start-up could not make the data folders, or null when it could.</summary>
+    public string? StartupProblem { get; private set; }
+
+    protected override void Awake()
+    {
+        Instence = this;
+        Scene.Platform.KeepScreenAwake = true;
+        AddComponent<UIManager>();
+
+        AppConfig.Load(AppConfig.DefaultPath, key => Scene.Settings.Has(key) ? Scene.Settings.GetString(key) : null);
+        if (AppConfig.LoadProblem != null) Log.Warning("config: " + AppConfig.LoadProblem);
+        try
+        {
+            GrobalVariable.InitDataFolders(Path.Combine(Scene.Platform.DataFolder, "files"));
+        }
+        catch (DataFolderException e)
+        {
+            StartupProblem = e.Message;
+            Log.Error(e.Message);
+        }
+    }
+
+    protected override void Start()
+    {
+        downloadThread = DownLoad.CreateThread();
+        GrobalVariable.IsOpenDownloadThread = true;
+        downloadThread.Start();
+
+    }
+
+    /// <summary>
+    /// The second start-up step, after consent. It runs once per run, whichever
+    /// of the consent page's two ways out reaches it first.
+    /// </summary>
+    public void OnStart()
+    {
+        if (started) return;
+        started = true;
+        AddComponent<BluetoothReceiver>();
+    }
+
+    public bool HasStarted => started;
+
+    /// <summary>Messages outside the UI range end here.</summary>
+    public void SendToMsg(MsgBase tmpMsg) { }
+
+    void AnasysisMsg(MsgBase tmpMsg) { }
+
+    protected override void OnApplicationQuit() => DownLoad.Quit();
+
+    protected override void OnDestroy()
+    {
+        DownLoad.Quit();
+        if (Instence == this) Instence = null;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using DrumPractice.App.Framework;
+using DrumPractice.App.Library;
+
+namespace DrumPractice.App.Tests.Library;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class DownloadThreadTests : IDisposable
+{
+    readonly Func<DownLoadData, CancellationToken, bool> realFetch = DownLoad.downfile;
+
+    public void Dispose()
+    {
+        DownLoad.Quit();
+        DownLoad.downfile = realFetch;
+        lock (GrobalVariable.DownloadLock)
+        {
+            GrobalVariable.ObjDownLoadDic.Clear();
+            GrobalVariable.ObjDownLoadingDic.Clear();
+        }
+    }
+
+    static Thread Start()
+    {
+        var thread = DownLoad.CreateThread();
+        GrobalVariable.IsOpenDownloadThread = true;
+        thread.Start();
+        return thread;
+    }
+
+    static void Queue(DownLoadData job)
+    {
+        lock (GrobalVariable.DownloadLock)
+        {
+            GrobalVariable.ObjDownLoadDic.Add(job);
+            GrobalVariable.ObjDownLoadingDic.Add(job);
+        }
+    }
+
+    [Fact]
+    public void The_thread_is_a_background_thread_so_it_never_keeps_the_app_running()
+    {
+        Assert.True(DownLoad.CreateThread().IsBackground);
+    }
+
+    [Fact]
+    public void Finished_jobs_leave_both_lists_in_queue_order_and_are_marked_downloaded()
+    {
+        var fetched = new List<string>();
+        DownLoad.downfile = (job, _) => { lock (fetched) fetched.Add(job.F_Id!); return true; };
+        var a = new DownLoadData { F_Id = "a" };
+        var b = new DownLoadData { F_Id = "b" };
+        Queue(a);
+        Queue(b);
+
+        var thread = Start();
+        Assert.True(SpinWait.SpinUntil(() => b.DownloadState == "Downloaded", 5000));
+        DownLoad.Quit();
+        Assert.True(thread.Join(2000));
+
+        Assert.Equal(["a", "b"], fetched);
+        Assert.Equal("Downloaded", a.DownloadState);
+        Assert.Empty(GrobalVariable.ObjDownLoadDic);
+        Assert.Empty(GrobalVariable.ObjDownLoadingDic);
+    }
+
+    [Fact]
+    public void Quitting_ends_the_thread_promptly_even_during_a_long_fetch()
+    {
+        var started = new ManualResetEventSlim();
+        DownLoad.downfile = (_, token) =>
+        {
+            started.Set();
+            Task.Delay(TimeSpan.FromMinutes(5), token).Wait(token);
+            return true;
+        };
+        Queue(new DownLoadData { F_Id = "slow" });
+        var thread = Start();
+        Assert.True(started.Wait(5000));
+
+        var clock = Stopwatch.StartNew();
+        DownLoad.Quit();
+        Assert.True(thread.Join(2000));
+        Assert.True(clock.ElapsedMilliseconds < 2000);
+    }
+
+    [Fact]
+    public async Task The_main_thread_can_queue_while_a_fetch_is_under_way()
+    {
+        var release = new ManualResetEventSlim();
+        var inFetch = new ManualResetEventSlim();
+        DownLoad.downfile = (_, _) => { inFetch.Set(); release.Wait(); return true; };
+        Queue(new DownLoadData { F_Id = "first" });
+        var thread = Start();
+        Assert.True(inFetch.Wait(5000));
+
+        // Would dead-lock if the fetch held the download lock.
+        await Task.Run(() => Queue(new DownLoadData { F_Id = "second" })).WaitAsync(TimeSpan.FromSeconds(2));
+
+        release.Set();
+        Assert.True(SpinWait.SpinUntil(() => { lock (GrobalVariable.DownloadLock) return GrobalVariable.ObjDownLoadingDic.Count == 0; }, 5000));
+        DownLoad.Quit();
+        Assert.True(thread.Join(2000));
+    }
+
+    [Fact]
+    public void A_job_that_cannot_be_fetched_stays_first_and_the_thread_still_quits()
+    {
+        var tries = 0;
+        DownLoad.downfile = (_, _) => { Interlocked.Increment(ref tries); return false; };
+        var job = new DownLoadData { F_Id = "stuck" };
+        Queue(job);
+        var thread = Start();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref tries) >= 3, 5000));
+
+        DownLoad.Quit();
+        Assert.True(thread.Join(2000));
+        Assert.Same(job, GrobalVariable.ObjDownLoadingDic[0]);
+    }
+}
