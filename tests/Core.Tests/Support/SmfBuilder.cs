@@ -1,4 +1,5 @@
 using System.Text;
+using DrumPractice.MusicSheet;
 
 namespace DrumPractice.Core.Tests.Support;
 
@@ -15,7 +16,7 @@ namespace DrumPractice.Core.Tests.Support;
 ///         .Running(96, 38, 0)               // data bytes reusing the last status
 ///         .Hit(480, 36)                     // absolute tick: note-on, note-off 60 ticks later
 ///         .EndOfTrack())
-///     .WriteTemp();
+///     .WriteTemp();                         // or .Read() for the MidiFile
 /// </code>
 /// Event methods that take a <c>delta</c> advance the track's cursor by it; <see cref="SmfTrack.At"/>
 /// moves the cursor to an absolute tick and <see cref="SmfTrack.Hit"/> places a whole note at
@@ -107,6 +108,20 @@ public sealed class SmfBuilder
 
     /// <summary>Writes the file into a fresh temporary file and returns its path.</summary>
     public string WriteTemp() => WriteTemp(ToBytes());
+
+    /// <summary>Reads the built file through a temporary file, as the app reads a song, and removes the file.</summary>
+    public MidiFile Read()
+    {
+        string path = WriteTemp();
+        try
+        {
+            return new MidiFile(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 
     /// <summary>Writes any bytes (e.g. a sliced or mutated file) into a fresh temporary file.</summary>
     public static string WriteTemp(byte[] bytes)
