@@ -279,31 +279,27 @@ public partial class MidiFile
         if (tempolist.Count == 0 || tempolist[0].Starttime != 0)
             tempolist.Insert(0, new TempoSignature(0, DefaultTempo));
         timesigl = timesigl.OrderBy(t => t.Starttime).ToList();
+        int change = 0;
         foreach (TimeSignature signature in timesigl)
-            signature.Tempo = TempoAt(signature.Starttime);
+        {
+            while (change + 1 < tempolist.Count && tempolist[change + 1].Starttime <= signature.Starttime)
+                change++;
+            signature.Tempo = (int)tempolist[change].Tempo;
+        }
     }
 
     /// <summary>Ticks of one beat: a quarter for x/4, an eighth for x/8, a half for x/2.</summary>
     private int BeatTicks(int denominator) => quarternote * 4 / denominator;
 
-    private int TempoAt(int tick)
-    {
-        int tempo = DefaultTempo;
-        foreach (TempoSignature change in tempolist)
-        {
-            if (change.Starttime > tick)
-                break;
-            tempo = (int)change.Tempo;
-        }
-        return tempo;
-    }
+    /// <summary>The tempo at tick 0: the last change set there (the list starts at tick 0).</summary>
+    private int TempoAtStart() => (int)tempolist.Last(t => t.Starttime == 0).Tempo;
 
     /// <summary>4/4 from the start when the file gives no metre at or before its first drum note.</summary>
     private void AddDefaultTimeSignature(List<MidiTrack> drumTracks)
     {
         int firstDrumTick = drumTracks.Count == 0 ? 0 : drumTracks.Min(t => t.Notes[0].StartTime);
         if (timesigl.Count == 0 || timesigl[0].Starttime > firstDrumTick)
-            timesigl.Insert(0, new TimeSignature(4, 4, 0, BeatTicks(4), TempoAt(0)));
+            timesigl.Insert(0, new TimeSignature(4, 4, 0, BeatTicks(4), TempoAtStart()));
     }
 
     /// <summary>Gives every drum note its hand or foot text, the metre in force at its onset and its bar number.</summary>

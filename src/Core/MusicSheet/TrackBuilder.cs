@@ -9,6 +9,7 @@ internal static class TrackBuilder
 
     public static void Build(MidiTrack track, List<MidiEvent> events, int quarternote)
     {
+        var open = new OpenNotes[16 * 256];
         int pendingHand = -1;
         // Not a real clock: note-on deltas add ticks, note-off deltas add milliseconds.
         // The analysis replaces it with real milliseconds; it is kept for notes the analysis does not reach.
@@ -20,8 +21,10 @@ internal static class TrackBuilder
             if (ev.EventFlag == MidiFile.EventNoteOn && ev.Velocity > 0)
             {
                 provisionalTime += ev.DeltaTime;
-                track.AddNote(new MidiNote(ev.StartTime, ev.Channel, ev.Notenumber, 0, 0, 0, ev.Tempo, pendingHand,
-                    provisionalTime, ev.Velocity));
+                var note = new MidiNote(ev.StartTime, ev.Channel, ev.Notenumber, 0, 0, 0, ev.Tempo, pendingHand,
+                    provisionalTime, ev.Velocity);
+                track.AddNote(note);
+                (open[Key(ev)] ??= new OpenNotes()).Add(note);
                 pendingHand = -1;
             }
             else if (ev.Metaevent == MidiFile.MetaEventTempo)
@@ -30,11 +33,11 @@ internal static class TrackBuilder
             }
             else if (ev.EventFlag == MidiFile.EventNoteOn)
             {
-                track.NoteOff(ev.Channel, ev.Notenumber, ev.StartTime);
+                open[Key(ev)]?.Close(ev.StartTime);
             }
             else if (ev.EventFlag == MidiFile.EventNoteOff)
             {
-                track.NoteOff(ev.Channel, ev.Notenumber, ev.StartTime);
+                open[Key(ev)]?.Close(ev.StartTime);
                 provisionalTime += msPerTick * ev.DeltaTime;
             }
             else if (ev.EventFlag == MidiFile.EventProgramChange)
@@ -53,5 +56,48 @@ internal static class TrackBuilder
 
         if (track.Notes.Count > 0 && track.Notes[0].Channel == DrumChannel)
             track.Instrument = 128;
+    }
+
+    private static int Key(MidiEvent ev) => ev.Channel * 256 + ev.Notenumber;
+
+    /// <summary>
+    /// The open notes of one channel and pitch, for <see cref="MidiTrack.NoteOff"/>'s pairing rule
+    /// without its backward walk: a damaged file with many open notes would make that quadratic.
+    /// Onsets only grow while a chunk is read, so the notes started before the newest onset and
+    /// those started on it can be kept apart.
+    /// </summary>
+    private sealed class OpenNotes
+    {
+        private readonly Stack<MidiNote> earlier = new();
+        private readonly List<MidiNote> latest = new();
+
+        public void Add(MidiNote note)
+        {
+            if (latest.Count > 0 && latest[0].StartTime != note.StartTime)
+                MoveLatestToEarlier();
+            latest.Add(note);
+        }
+
+        public void Close(int endtime)
+        {
+            if (latest.Count > 0 && latest[0].StartTime < endtime)
+                MoveLatestToEarlier();
+            if (earlier.Count > 0)
+            {
+                earlier.Pop().NoteOff(endtime);
+            }
+            else if (latest.Count > 0)
+            {
+                // Length 0: still open for a later note-off.
+                latest[^1].NoteOff(endtime);
+            }
+        }
+
+        private void MoveLatestToEarlier()
+        {
+            foreach (MidiNote note in latest)
+                earlier.Push(note);
+            latest.Clear();
+        }
     }
 }

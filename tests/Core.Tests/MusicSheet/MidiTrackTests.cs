@@ -216,3 +216,40 @@ public class MidiTrackTests
         Assert.StartsWith("start times not in increasing order at offset ", error.Message);
     }
 }
+
+public class PairingConsistencyTests
+{
+    [Fact]
+    public void Reading_pairs_notes_as_the_track_note_off_rule_does()
+    {
+        var random = new Random(7);
+        for (int round = 0; round < 200; round++)
+        {
+            var expected = new MidiTrack(0);
+            var file = new SmfBuilder();
+            file.Track(t =>
+            {
+                int tick = 0;
+                for (int i = 0; i < 40; i++)
+                {
+                    int delta = random.Next(3) == 0 ? 0 : random.Next(1, 50);
+                    tick += delta;
+                    int number = 36 + random.Next(3);
+                    if (random.Next(2) == 0)
+                    {
+                        t.NoteOn(delta, 9, number, 100);
+                        expected.AddNote(new MidiNote(tick, 9, number, 0, 0, 0, 0, -1, 0, 100));
+                    }
+                    else
+                    {
+                        t.NoteOff(delta, 9, number);
+                        expected.NoteOff(9, number, tick);
+                    }
+                }
+            });
+
+            List<MidiNote> read = file.Read().Tracks.SingleOrDefault()?.Notes ?? [];
+            Assert.Equal(expected.Notes.Select(n => (n.StartTime, n.Number, n.Duration)), read.Select(n => (n.StartTime, n.Number, n.Duration)));
+        }
+    }
+}
