@@ -326,11 +326,12 @@ public sealed class Scene
     }
 
     /// <summary>Exceptions thrown by callbacks and routines since the last call; the list is emptied.</summary>
-    public List<Exception> TakeErrors()
+    public IReadOnlyList<Exception> TakeErrors()
     {
         lock (errors)
         {
-            var taken = new List<Exception>(errors);
+            if (errors.Count == 0) return Array.Empty<Exception>();
+            var taken = errors.ToArray();
             errors.Clear();
             return taken;
         }

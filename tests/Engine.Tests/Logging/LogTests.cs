@@ -24,7 +24,7 @@ public class LogTests
     }
 
     [Fact]
-    public void Parallel_captures_do_not_see_each_other()
+    public async Task Parallel_captures_do_not_see_each_other()
     {
         string[] Run(string name)
         {
@@ -34,8 +34,8 @@ public class LogTests
         }
         var a = Task.Run(() => Run("a"));
         var b = Task.Run(() => Run("b"));
-        Assert.Equal(new[] { "a" }, a.Result);
-        Assert.Equal(new[] { "b" }, b.Result);
+        Assert.Equal(new[] { "a" }, await a);
+        Assert.Equal(new[] { "b" }, await b);
     }
 
     [Fact]
