@@ -316,10 +316,13 @@ public partial class MidiFile
         foreach (MidiTrack track in drumTracks)
         {
             track.Channel = DrumChannel;
+            // Onsets never decrease inside a track, so the segment in force only moves forward.
+            int segment = -1;
             foreach (MidiNote note in track.Notes)
             {
                 note.Handorfoot = ReturnHandFoot(note.Number);
-                int segment = SegmentAt(note.StartTime);
+                while (segment + 1 < count && timesigl[segment + 1].Starttime <= note.StartTime)
+                    segment++;
                 if (segment < 0)
                     continue;
                 TimeSignature signature = timesigl[segment];
@@ -329,26 +332,6 @@ public partial class MidiFile
                              Divide(note.StartTime - signature.Starttime, signature.Numerator * signature.Quarter);
             }
         }
-    }
-
-    /// <summary>The last time signature starting at or before <paramref name="tick"/>; -1 when none does.</summary>
-    private int SegmentAt(int tick)
-    {
-        int low = 0, high = timesigl.Count - 1, found = -1;
-        while (low <= high)
-        {
-            int mid = (low + high) / 2;
-            if (timesigl[mid].Starttime <= tick)
-            {
-                found = mid;
-                low = mid + 1;
-            }
-            else
-            {
-                high = mid - 1;
-            }
-        }
-        return found;
     }
 
     private static int Divide(int ticks, int barTicks) => barTicks == 0 ? 0 : ticks / barTicks;

@@ -45,11 +45,9 @@ public partial class MidiFile
     private ushort trackmode;
     private List<TimeSignature> timesigl = new();
     private List<TempoSignature> tempolist = new();
-    private TimeSignature? timesig;
     private int quarternote;
     private int totalpulses;
     private bool trackPerChannel;
-    private int bar_count;
     private int o_tempo;
     private List<MidiEvent> handtip = new();
     private List<MidiEvent> otherInfo = new();
@@ -90,7 +88,7 @@ public partial class MidiFile
     public List<TempoSignature> Tempolist => tempolist;
 
     /// <summary>Never set.</summary>
-    public TimeSignature? Time => timesig;
+    public TimeSignature? Time => null;
 
     /// <summary>Ticks per quarter note from the header.</summary>
     public int Quarternote => quarternote;
@@ -99,7 +97,7 @@ public partial class MidiFile
     public int TotalPulses => totalpulses;
 
     /// <summary>Never set.</summary>
-    public int Bar_count => bar_count;
+    public int Bar_count => 0;
 
     /// <summary>Microseconds per quarter of the last tempo event read.</summary>
     public int O_tempo => o_tempo;
@@ -110,6 +108,9 @@ public partial class MidiFile
     /// <summary>The other-information records (meta type 9).</summary>
     public List<MidiEvent> OtherInfo => otherInfo;
 
+    /// <summary>True when the file's one track was split into one track per channel.</summary>
+    internal bool TrackPerChannel => trackPerChannel;
+
     /// <summary>Text of the first event of the first track chunk (usually the track name); empty when it has none.</summary>
     public string Name => name;
 
@@ -117,7 +118,7 @@ public partial class MidiFile
     {
         var text = new StringBuilder();
         text.Append("Midi File tracks=").Append(tracks.Count).Append(" quarter=").Append(quarternote).Append('\n');
-        text.Append(timesig?.ToString() ?? "").Append('\n');
+        text.Append(Time?.ToString() ?? "").Append('\n');
         foreach (MidiTrack track in tracks)
             text.Append(track);
         return text.ToString();

@@ -106,6 +106,7 @@ public class MidiTrackTests
             .Program(0, 0, 33).Program(0, 9, 5).Lyric(0, "la")
             .NoteOn(0, 0, 40, 100).NoteOn(0, 9, 36, 100).NoteOn(10, 0, 43, 100).NoteOn(10, 9, 38, 100)).Read();
 
+        Assert.True(midi.TrackPerChannel);
         Assert.Equal([(1, 0, 33), (2, 9, 128)], midi.Tracks.Select(t => (t.Number, t.Notes[0].Channel, t.Instrument)));
         Assert.Equal([40, 43], midi.Tracks[0].Notes.Select(n => n.Number));
         Assert.Single(midi.Tracks[0].Lyrics!);
@@ -138,6 +139,7 @@ public class MidiTrackTests
             .Read();
 
         Assert.Equal([1, 2], midi.Tracks.Select(t => t.Number));
+        Assert.False(midi.TrackPerChannel);
         Assert.Equal(480, midi.TotalPulses);
         Assert.Equal(3, midi.Events!.Length);
     }
