@@ -162,6 +162,18 @@ public class SongLoadTests
     }
 
     [Fact]
+    public void A_song_without_note_type_records_takes_the_automatic_path_even_with_sticking_records()
+    {
+        var model = Loaded(Songs.Build(track => track
+            .Tempo(0, 500000).TimeSignature(0, 4, 4).StickingRecord(0, 1, 38)
+            .Hit(0, 38).Hit(480, 38).Hit(0, 36)));
+
+        Assert.Empty(model.NoteTypeList);
+        Assert.Equal(new[] { (38, 0, 1), (38, 480, -1) }, model.Out_Normal_Hands.Select(note => (note.Noteid, note.Starttime, note.LR)));
+        Assert.Equal(new[] { (36, 0) }, model.Out_Normal_Foots.Select(note => (note.Noteid, note.Starttime)));
+    }
+
+    [Fact]
     public void Sticking_records_give_hand_notes_the_last_matching_value()
     {
         var model = new Anasyssheet();
