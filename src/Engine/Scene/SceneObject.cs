@@ -85,14 +85,17 @@ public sealed class SceneObject
     }
 
     /// <summary>This object's component or the first in its children, depth-first in sibling order.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        !includeInactive && !ActiveInHierarchy ? null : FirstInTree<T>(includeInactive);
+
+    private T? FirstInTree<T>(bool includeInactive) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
         foreach (var child in Transform.Children)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (!includeInactive && !child.SceneObject.activeSelf) continue;
+            var found = child.SceneObject.FirstInTree<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -101,7 +104,7 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
-        CollectInChildren(found, includeInactive);
+        if (includeInactive || ActiveInHierarchy) CollectInChildren(found, includeInactive);
         return found;
     }
 

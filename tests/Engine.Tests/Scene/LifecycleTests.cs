@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace DrumPractice.Engine.Tests;
 
 /// <summary>Which callbacks run in which frame; entries read "label:Callback@frame" (frame 0 is before the first).</summary>
@@ -250,6 +248,8 @@ public class LifecycleTests
         Assert.Null(root.GetComponentInChildren<Recorder>());
         Assert.Same(r, root.GetComponentInChildren<Recorder>(includeInactive: true));
         Assert.Same(r, off.GetComponentInParent<Recorder>());
-        Assert.Equal(Vector2.Zero, root.Transform.LocalPosition);
+        Assert.Empty(root.GetComponentsInChildren<Recorder>());
+        Assert.Single(root.GetComponentsInChildren<Recorder>(includeInactive: true));
+        Assert.Null(off.GetComponentInChildren<Recorder>());
     }
 }
