@@ -24,14 +24,17 @@ public partial class MidiFile
         trackPerChannel = false;
 
         ReadHeader(file, out int chunkCount);
-        events = new List<MidiEvent>[chunkCount];
+        // Grown chunk by chunk: the announced count alone is no reason to allocate.
+        var chunks = new List<List<MidiEvent>>();
         for (int i = 0; i < chunkCount; i++)
         {
-            events[i] = ReadTrack(file);
-            var track = new MidiTrack(events[i], i, quarternote);
+            List<MidiEvent> chunk = ReadTrack(file);
+            chunks.Add(chunk);
+            var track = new MidiTrack(chunk, i, quarternote);
             if (track.Notes.Count > 0 || track.Lyrics != null)
                 tracks.Add(track);
         }
+        events = chunks.ToArray();
 
         if (events.Length > 0 && events[0].Count > 0 && events[0][0].Value is { } firstData)
             name = Encoding.UTF8.GetString(firstData);

@@ -132,6 +132,6 @@ public partial class MidiFile
             Console.WriteLine("Usage: MidiFile <filename>");
             return;
         }
-        Console.WriteLine(new MidiFile(args[0]).ToString());
+        Console.Write(new MidiFile(args[0]).ToString());
     }
 }

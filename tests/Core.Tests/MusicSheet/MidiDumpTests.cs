@@ -29,7 +29,7 @@ public class MidiDumpTests
     {
         string path = SongFile().WriteTemp();
 
-        Assert.Equal(Song + Environment.NewLine, CaptureConsole(() => MidiFile.Main2([path])));
+        Assert.Equal(Song, CaptureConsole(() => MidiFile.Main2([path])));
         Assert.Equal("Usage: MidiFile <filename>" + Environment.NewLine, CaptureConsole(() => MidiFile.Main2([])));
         File.Delete(path);
     }
