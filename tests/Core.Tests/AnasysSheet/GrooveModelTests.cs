@@ -7,20 +7,7 @@ namespace DrumPractice.Core.Tests.AnasysSheet;
 /// <summary>What the practice screens and the score layout rely on, over recorded performances.</summary>
 public class GrooveModelTests
 {
-    public static TheoryData<string> GrooveFiles()
-    {
-        var rows = new TheoryData<string>();
-        if (!TestData.Available)
-        {
-            return rows;
-        }
-        var folder = TestData.PathOf("midi", "groove");
-        foreach (var file in Directory.EnumerateFiles(folder, "*.mid", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            rows.Add(Path.GetRelativePath(folder, file));
-        }
-        return rows;
-    }
+    public static TheoryData<string> GrooveFiles => TestData.Files("midi/groove", "*.mid");
 
     [TestDataTheory]
     [MemberData(nameof(GrooveFiles))]
