@@ -118,7 +118,7 @@ public partial class MidiFile
 
     private static bool IsChunkId(byte[] id) => id.All(b => b >= 0x20 && b <= 0x7E);
 
-    private void ReadEvents(MidiFileReader file, List<MidiEvent> result)
+    private static void ReadEvents(MidiFileReader file, List<MidiEvent> result)
     {
         // Only channel messages set running status; meta and sysex events leave it alone.
         int runningStatus = 0;
