@@ -174,10 +174,12 @@ public partial class Anasyssheet
 
     /// <summary>
     /// The common opening of every corrector: the bar start of the triggering note, or false
-    /// when the model's current pattern list does not hold the given pattern (a foot note
-    /// whose pattern exists only in another metre than the bar the hand pass saw last).
+    /// when the model's current pattern list does not hold the given pattern, or when a chord
+    /// at one of its places already belongs to a group found earlier: the patterns of one
+    /// beat overlap (a thirty-second triplet and a nonuplet share places), and a note may
+    /// stand in the score only once.
     /// </summary>
-    private bool TryLocatePattern(LY_Ticks lyticks, MidiNote nownote, out int barStart)
+    private bool TryLocatePattern(OrderedDictionary<int, List<MidiNote>> dic, LY_Ticks lyticks, MidiNote nownote, out int barStart)
     {
         barStart = 0;
         var known = false;
@@ -195,14 +197,24 @@ public partial class Anasyssheet
             return false;
         }
         barStart = bar.StartTime;
+        foreach (var offset in lyticks.times)
+        {
+            if (dic.TryGetValue(barStart + offset, out var chord) && chord.Count > 0 && IsInTupletGroup(chord[0]))
+            {
+                return false;
+            }
+        }
         return true;
     }
+
+    /// <summary>The tuplet pass marks the notes it has taken into a group with the group's kind.</summary>
+    private static bool IsInTupletGroup(MidiNote note) => note.Notetype is >= (int)NoteType.Quarter3 and <= (int)NoteType.Thirtytwo11;
 
     private bool TryOpenTriplet(OrderedDictionary<int, List<MidiNote>> dic, LY_Ticks lyticks, MidiNote nownote, out int barStart,
         out MidiNote? m0, out MidiNote? m1, out MidiNote? m2)
     {
         m0 = m1 = m2 = null;
-        if (lyticks.times.Count < 3 || !TryLocatePattern(lyticks, nownote, out barStart))
+        if (lyticks.times.Count < 3 || !TryLocatePattern(dic, lyticks, nownote, out barStart))
         {
             barStart = 0;
             return false;

@@ -84,7 +84,7 @@ public partial class Anasyssheet
         out (int position, MidiNote note) first, out (int position, MidiNote note) second)
     {
         first = second = default;
-        if (!TryLocatePattern(lyticks, nownote, out barStart))
+        if (!TryLocatePattern(dic, lyticks, nownote, out barStart))
         {
             return false;
         }

@@ -183,6 +183,27 @@ public class TupletCorrectionTests
     }
 
     [Fact]
+    public void A_note_already_in_a_group_keeps_an_overlapping_pattern_from_taking_it_again()
+    {
+        var song = TupletFixture.Song(480, "4/4");
+        var s = song.Bar(2).StartTime;
+        var triplet = song.UsePatternsOf(2, NoteType.Thirtytwo3, 9);
+        var nonuplet = song.Sheet.lt.Where(p => p.notetype == NoteType.Thirtytwo9).ElementAt(2);
+        Assert.Equal(new[] { 1080, 1120, 1160 }, triplet.times);
+        Assert.Equal(new[] { 960, 1013, 1067, 1120, 1173, 1227, 1280, 1333, 1387 }, nonuplet.times);
+        var shared = song.Add(s + 1120);
+        var later = song.Add(s + 1173);
+        Assert.True(song.Correct(nonuplet, later, new List<List<Note>>()));
+
+        Assert.True(song.Correct(triplet, shared));
+        // The tuplet pass marks the notes of a group it has made with the group's kind.
+        shared.Notetype = (int)NoteType.Thirtytwo3;
+
+        Assert.False(song.Correct(nonuplet, later));
+        Assert.Single(song.Groups);
+    }
+
+    [Fact]
     public void A_resolution_too_coarse_for_the_kind_admits_no_quintuplet()
     {
         var song = TupletFixture.Song(8, "4/4");

@@ -1,0 +1,112 @@
+using DrumPractice.AnasysSheet;
+using DrumPractice.Core.Tests.Support;
+
+namespace DrumPractice.Core.Tests.AnasysSheet;
+
+/// <summary>Tuplet groups as a whole song load produces them.</summary>
+public class TupletAnalysisTests
+{
+    private static int MembersOf(NoteType kind) => kind switch
+    {
+        >= NoteType.Quarter3 and <= NoteType.Thirtytwo3 => 3,
+        >= NoteType.Eight5 and <= NoteType.Thirtytwo5 => 5,
+        >= NoteType.Eight7 and <= NoteType.Thirtytwo7 => 7,
+        >= NoteType.Eight9 and <= NoteType.Thirtytwo9 => 9,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not a tuplet kind the automatic analysis finds"),
+    };
+
+    private static string LoadHands(int ticks, params int[] onsets)
+    {
+        var path = new SmfBuilder(format: 0, division: ticks)
+            .Track(t =>
+            {
+                t.Tempo(0, 500000).TimeSignature(0, 4, 4);
+                foreach (var onset in onsets)
+                {
+                    t.Hit(onset, 38, length: ticks / 16);
+                }
+                t.At(onsets.Max() + ticks).EndOfTrack();
+            })
+            .WriteTemp();
+        return path;
+    }
+
+    [Theory]
+    [InlineData(480)]
+    [InlineData(384)]
+    public void Incomplete_triplets_and_sextuplets_become_groups_with_rests_and_a_near_triplet_stays_plain(int T)
+    {
+        var bar2 = 4 * T;
+        // Bar 1: beat 1 an eighth triplet without its last note; beat 2 the six places of a
+        // sixteenth sextuplet without the third and fifth (the patterns know it as two
+        // sixteenth triplets); beats 3 and 4 plain quarters. Bar 2: a played eighth triplet
+        // a tick late on its second and third notes, then a plain quarter.
+        var path = LoadHands(T,
+            0, T / 3, T, T + T / 6, T + T / 2, T + 5 * T / 6, 2 * T, 3 * T,
+            bar2, bar2 + T / 3 + 1, bar2 + 2 * T / 3 + 1, bar2 + T);
+        var model = new Anasyssheet();
+
+        model.LoadMidi(path, 1);
+
+        var groups = model.Out_Legato_Hands.Select(group => string.Join(' ', group.Select(m => $"{m.Type}@{m.Starttime}/{m.Noteid}")));
+        Assert.Equal(new[]
+        {
+            $"Eight3@0/38 Eight3@{T / 3}/38 NullEightNote@{2 * T / 3}/-2",
+            $"Sixteen3@{T}/38 Sixteen3@{T + T / 6}/38 NullSixteenNote@{T + T / 3}/-2",
+            $"Sixteen3@{T + T / 2}/38 NullSixteenNote@{T + 2 * T / 3}/-2 Sixteen3@{T + 5 * T / 6}/38",
+        }, groups);
+        var plain = model.Out_Normal_Hands.Select(note => note.Starttime);
+        Assert.Equal(new[] { 2 * T, 3 * T, bar2, bar2 + T / 3 + 1, bar2 + 2 * T / 3 + 1, bar2 + T }, plain);
+        Assert.Empty(model.Out_Legato_Foots);
+    }
+
+    [Fact]
+    public void A_quintuplet_played_on_its_places_becomes_one_group()
+    {
+        var path = LoadHands(480, 480, 672, 864, 1056, 1248, 1440);
+        var model = new Anasyssheet();
+
+        model.LoadMidi(path, 1);
+
+        var group = Assert.Single(model.Out_Legato_Hands);
+        Assert.Equal(new[] { 480, 672, 864, 1056, 1248 }, group.Select(m => m.Starttime));
+        Assert.All(group, m => Assert.Equal(NoteType.Eight5, m.Type));
+    }
+
+    [TestDataTheory]
+    [MemberData(nameof(GrooveFiles))]
+    public void Tuplet_groups_of_recorded_grooves_are_whole_groups_of_one_kind(string file)
+    {
+        var model = new Anasyssheet();
+
+        model.LoadMidi(TestData.PathOf("midi", "groove", file), 1);
+
+        var notes = model.Midinotes.ToLookup(note => (note.StartTime, note.Number));
+        var members = model.Out_Legato_Hands.Concat(model.Out_Legato_Foots).SelectMany(group => group)
+            .Where(member => member.Noteid != -2).CountBy(member => (member.Starttime, member.Noteid));
+        Assert.All(members, member => Assert.True(member.Value <= notes[member.Key].Count(), $"note {member.Key} is in two groups"));
+        foreach (var (groups, foot) in new[] { (model.Out_Legato_Hands, false), (model.Out_Legato_Foots, true) })
+        {
+            foreach (var group in groups)
+            {
+                var kind = group.First(m => m.Noteid != -2).Type;
+                Assert.Equal(MembersOf(kind), group.Select(m => m.Starttime).Distinct().Count());
+                Assert.Equal(group.Select(m => m.Starttime).Order(), group.Select(m => m.Starttime));
+                foreach (var member in group)
+                {
+                    if (member.Noteid == -2)
+                    {
+                        Assert.Equal(Anasyssheet.Get_Legtao_NullType(kind), member.Type);
+                        continue;
+                    }
+                    Assert.Equal(kind, member.Type);
+                    Assert.Equal(foot, member.Noteid is 36 or 44);
+                    Assert.Contains(notes[(member.Starttime, member.Noteid)],
+                        played => played.Notetype == (int)kind && played.Barid == member.Bar_id);
+                }
+            }
+        }
+    }
+
+    public static TheoryData<string> GrooveFiles() => GrooveModelTests.GrooveFiles();
+}
