@@ -12,11 +12,25 @@ namespace DrumPractice.Engine;
 /// </summary>
 public sealed class Transform
 {
+    // Every change of place or size anywhere bumps one counter; each transform keeps its
+    // size and matrices for the counter value it computed them at. A drawing or hit-testing
+    // pass that changes nothing then computes each transform once instead of once per
+    // descendant.
+    private static long layoutVersion;
+    private long cacheVersion = -1;
+    private Vector2 cachedSize;
+    private Vector2 cachedPositionInParent;
+    private Matrix3x2 cachedLocalToParent;
+    private Matrix3x2 cachedLocalToWorld;
+
     private readonly List<Transform> children = new();
+    private Vector2 localPosition;
     private Vector2 localScale = Vector2.One;
+    private float localRotation;
     private Vector2 anchorMin = new(0.5f, 0.5f);
     private Vector2 anchorMax = new(0.5f, 0.5f);
     private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 sizeDelta = new(100, 100);
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -26,23 +40,25 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
-    public Vector2 LocalPosition { get; set; }
-    public Vector2 LocalScale { get => localScale; set => localScale = value; }
+    private static void Changed() => Interlocked.Increment(ref layoutVersion);
+
+    public Vector2 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
+    public Vector2 LocalScale { get => localScale; set { localScale = value; Changed(); } }
     /// <summary>Degrees, counter-clockwise.</summary>
-    public float LocalRotation { get; set; }
-    public Vector2 AnchorMin { get => anchorMin; set => anchorMin = value; }
-    public Vector2 AnchorMax { get => anchorMax; set => anchorMax = value; }
-    public Vector2 Pivot { get => pivot; set => pivot = value; }
+    public float LocalRotation { get => localRotation; set { localRotation = value; Changed(); } }
+    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Changed(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Changed(); } }
+    public Vector2 Pivot { get => pivot; set { pivot = value; Changed(); } }
     /// <summary>Size beyond the span between the anchors; the whole size when both anchors meet.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Changed(); } }
 
     /// <summary>Sets both anchors to one point of the parent's rect.</summary>
-    public void SetAnchor(Vector2 point) { anchorMin = point; anchorMax = point; }
+    public void SetAnchor(Vector2 point) { anchorMin = point; anchorMax = point; Changed(); }
 
     public Vector2 Size
     {
-        get => SizeDelta + (anchorMax - anchorMin) * ParentSize;
-        set => SizeDelta = value - (anchorMax - anchorMin) * ParentSize;
+        get { Refresh(); return cachedSize; }
+        set => SizeDelta = value - (anchorMax - anchorMin) * (Parent?.Size ?? Vector2.Zero);
     }
 
     public float Width => Size.X;
@@ -59,16 +75,7 @@ public sealed class Transform
     }
 
     /// <summary>Where the pivot sits in the parent's space.</summary>
-    public Vector2 PositionInParent
-    {
-        get
-        {
-            var parentRect = ParentRect;
-            var anchorLow = parentRect.Min + anchorMin * parentRect.Size;
-            var anchorHigh = parentRect.Min + anchorMax * parentRect.Size;
-            return Vector2.Lerp(anchorLow, anchorHigh, pivot) + LocalPosition;
-        }
-    }
+    public Vector2 PositionInParent { get { Refresh(); return cachedPositionInParent; } }
 
     /// <summary>The rect in the parent's space, scaled about the pivot; rotation is not applied.</summary>
     public Rect RectInParent
@@ -83,24 +90,35 @@ public sealed class Transform
         }
     }
 
-    public Matrix3x2 LocalToParentMatrix =>
-        Matrix3x2.CreateScale(localScale)
-        * Matrix3x2.CreateRotation(LocalRotation * MathF.PI / 180f)
-        * Matrix3x2.CreateTranslation(PositionInParent);
-
-    public Matrix3x2 LocalToWorldMatrix
-    {
-        get
-        {
-            var matrix = LocalToParentMatrix;
-            for (var p = Parent; p != null; p = p.Parent)
-                matrix *= p.LocalToParentMatrix;
-            return matrix;
-        }
-    }
+    public Matrix3x2 LocalToParentMatrix { get { Refresh(); return cachedLocalToParent; } }
+    public Matrix3x2 LocalToWorldMatrix { get { Refresh(); return cachedLocalToWorld; } }
 
     public Matrix3x2 WorldToLocalMatrix =>
         Matrix3x2.Invert(LocalToWorldMatrix, out var inverse) ? inverse : new Matrix3x2();
+
+    private void Refresh()
+    {
+        var version = Interlocked.Read(ref layoutVersion);
+        if (cacheVersion == version) return;
+        Vector2 parentSize = Vector2.Zero, parentMin = Vector2.Zero;
+        var parentWorld = Matrix3x2.Identity;
+        if (Parent is { } p)
+        {
+            p.Refresh();
+            parentSize = p.cachedSize;
+            parentMin = -p.pivot * parentSize;
+            parentWorld = p.cachedLocalToWorld;
+        }
+        cachedSize = sizeDelta + (anchorMax - anchorMin) * parentSize;
+        var anchorLow = parentMin + anchorMin * parentSize;
+        var anchorHigh = parentMin + anchorMax * parentSize;
+        cachedPositionInParent = Vector2.Lerp(anchorLow, anchorHigh, pivot) + localPosition;
+        cachedLocalToParent = Matrix3x2.CreateScale(localScale)
+            * Matrix3x2.CreateRotation(localRotation * MathF.PI / 180f)
+            * Matrix3x2.CreateTranslation(cachedPositionInParent);
+        cachedLocalToWorld = cachedLocalToParent * parentWorld;
+        cacheVersion = version;
+    }
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorldMatrix);
     public Vector2 InverseTransformPoint(Vector2 world) => Vector2.Transform(world, WorldToLocalMatrix);
@@ -131,9 +149,6 @@ public sealed class Transform
                 Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
         }
     }
-
-    private Vector2 ParentSize => Parent?.Size ?? Vector2.Zero;
-    private Rect ParentRect => Parent?.Rect ?? default;
 
     public int SiblingIndex
     {
@@ -183,6 +198,7 @@ public sealed class Transform
         Parent = parent;
         if (parent != null) parent.children.Add(this);
         else newScene?.RootTransforms.Add(this);
+        Changed();
 
         if (newScene != oldScene) SetSceneRecursive(newScene);
         if (keepWorldPosition) Position = worldPosition;
@@ -201,23 +217,26 @@ public sealed class Transform
         if (Parent != null) Parent.children.Remove(this);
         else SceneObject.Scene?.RootTransforms.Remove(this);
         Parent = null;
+        Changed();
     }
 
     /// <summary>Copies place and size (not the parent) from another transform.</summary>
     internal void CopyLayoutFrom(Transform source)
     {
-        LocalPosition = source.LocalPosition;
+        localPosition = source.localPosition;
         localScale = source.localScale;
-        LocalRotation = source.LocalRotation;
+        localRotation = source.localRotation;
         anchorMin = source.anchorMin;
         anchorMax = source.anchorMax;
         pivot = source.pivot;
-        SizeDelta = source.SizeDelta;
+        sizeDelta = source.sizeDelta;
+        Changed();
     }
 
     internal void AddChildDetached(Transform child)
     {
         child.Parent = this;
         children.Add(child);
+        Changed();
     }
 }

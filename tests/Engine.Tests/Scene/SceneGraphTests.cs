@@ -141,4 +141,35 @@ public class SceneGraphTests
         c.Transform.SetParent(a.Transform);
         Assert.Equal(new Vector2(50, 60), c.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void Changes_anywhere_above_show_in_rects_read_before_and_after()
+    {
+        var root = scene.Create("Root");
+        root.Transform.SizeDelta = new Vector2(400, 200);
+        var panel = scene.Create("Panel", root.Transform);
+        panel.Transform.AnchorMin = Vector2.Zero;
+        panel.Transform.AnchorMax = Vector2.One;
+        panel.Transform.SizeDelta = Vector2.Zero;
+        var cell = scene.Create("Cell", panel.Transform);
+        cell.Transform.SizeDelta = new Vector2(10, 10);
+        Assert.Equal(new Rect(-5, -5, 10, 10), cell.Transform.WorldRect);
+
+        root.Transform.LocalPosition = new Vector2(100, 0);
+        Assert.Equal(new Rect(95, -5, 10, 10), cell.Transform.WorldRect);
+
+        root.Transform.SizeDelta = new Vector2(800, 400);
+        Assert.Equal(new Vector2(800, 400), panel.Transform.Size);
+        panel.Transform.Pivot = Vector2.Zero;
+        // a stretched panel keeps filling its parent; only its own origin moves to the corner
+        Assert.Equal(new Rect(-300, -200, 800, 400), panel.Transform.WorldRect);
+        Assert.Equal(new Rect(95, -5, 10, 10), cell.Transform.WorldRect);
+        cell.Transform.SetAnchor(Vector2.Zero);
+        Assert.Equal(new Rect(-305, -205, 10, 10), cell.Transform.WorldRect);
+
+        var other = scene.Create("Other");
+        other.Transform.LocalPosition = new Vector2(-1000, 0);
+        cell.Transform.SetParent(other.Transform);
+        Assert.Equal(new Rect(-1055, -55, 10, 10), cell.Transform.WorldRect); // anchored at the lower left of a 100 x 100 parent
+    }
 }
