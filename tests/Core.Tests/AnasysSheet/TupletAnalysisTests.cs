@@ -108,5 +108,5 @@ public class TupletAnalysisTests
         }
     }
 
-    public static TheoryData<string> GrooveFiles() => GrooveModelTests.GrooveFiles();
+    public static TheoryData<string> GrooveFiles => TestData.Files("midi/groove", "*.mid");
 }
