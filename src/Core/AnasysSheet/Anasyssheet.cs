@@ -106,7 +106,7 @@ public partial class Anasyssheet
         {
             // A file the reader accepted can still break a stage of the analysis; the screen
             // shows one kind of load failure, and the half-built model is dropped with it.
-            throw Unloadable(MidiPath, fault.Message);
+            throw Unloadable(MidiPath, fault.Message, fault);
         }
         TakeModelOf(song);
     }
@@ -320,6 +320,6 @@ public partial class Anasyssheet
         target.AddRange(source);
     }
 
-    private static MidiFileException Unloadable(string path, string reason) =>
-        new($"Song file {path} cannot be loaded: {reason}", 0);
+    private static MidiFileException Unloadable(string path, string reason, Exception? cause = null) =>
+        new($"Song file {path} cannot be loaded: {reason}", cause);
 }

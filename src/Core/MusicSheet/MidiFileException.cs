@@ -6,4 +6,9 @@ public class MidiFileException : Exception
     public MidiFileException(string s, int offset) : base(s + " at offset " + offset)
     {
     }
+
+    /// <summary>A song that was read but cannot be used: the fault lies in no single byte.</summary>
+    public MidiFileException(string message, Exception? cause = null) : base(message, cause)
+    {
+    }
 }

@@ -100,6 +100,11 @@ public class SongLoadTests
         var error = Assert.Throws<MidiFileException>(() => model.LoadMidi(SmfBuilder.WriteTemp(file), 1));
 
         Assert.Contains(reason, error.Message);
+        if (reason.StartsWith("it "))
+        {
+            // A song-level reason points at no byte of the file.
+            Assert.EndsWith(reason, error.Message);
+        }
         Assert.Equal(before, ModelText.Of(model));
         AssertSameObjects(lists, Lists(model));
     }
