@@ -33,7 +33,10 @@ public sealed class Time
         set => timeScale = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "The time scale cannot be negative.");
     }
 
-    /// <summary>A frame longer than this counts as this long, which also caps the fixed-step catch-up.</summary>
+    /// <summary>
+    /// A frame longer than this counts as this long for the scaled clocks, which also caps the
+    /// fixed-step catch-up after a stall; real time is never capped.
+    /// </summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     /// <summary>Scaled seconds since the first frame.</summary>
@@ -48,8 +51,8 @@ public sealed class Time
     internal void BeginFrame(float unscaledDelta)
     {
         FrameCount++;
-        UnscaledDeltaTime = MathF.Min(MathF.Max(unscaledDelta, 0f), MaximumDeltaTime);
-        frameDelta = UnscaledDeltaTime * timeScale;
+        UnscaledDeltaTime = MathF.Max(unscaledDelta, 0f);
+        frameDelta = MathF.Min(UnscaledDeltaTime, MaximumDeltaTime) * timeScale;
         ScaledSeconds += frameDelta;
         RealSeconds += UnscaledDeltaTime;
     }

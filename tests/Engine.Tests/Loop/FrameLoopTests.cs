@@ -51,7 +51,8 @@ public class FrameLoopTests
         host.Step(1, 0.001f); // start
         host.Step(1, 5f);
         Assert.Equal(16, counter.Steps); // 1/3 s of 0.02 s steps
-        Assert.Equal(1f / 3f, host.Scene.Time.UnscaledDeltaTime, 5);
+        Assert.Equal(1f / 3f, host.Scene.Time.DeltaTime, 5);
+        Assert.Equal(5.001f, host.Scene.Time.RealTimeSinceStartup, 4);
     }
 
     [Fact]
