@@ -16,6 +16,7 @@ public sealed class Routine : IPendingOperation
     private object? wait;
     private double resumeAt;
     private int yieldFrame;
+    private bool yieldedInEndOfFrame;
     private bool stepping;
     private bool stopRequested;
 
@@ -51,8 +52,6 @@ public sealed class Routine : IPendingOperation
         Runner.Remove(this);
     }
 
-    internal bool WaitsForEndOfFrame => wait is WaitForEndOfFrame;
-
     /// <summary>Whether the routine should resume now; end-of-frame waits only answer in that phase.</summary>
     internal bool Ready(bool endOfFramePhase, Time time)
     {
@@ -70,8 +69,6 @@ public sealed class Routine : IPendingOperation
             _ => frame > yieldFrame,
         };
     }
-
-    private bool yieldedInEndOfFrame;
 
     /// <summary>Runs until the next yield that has to wait, or the end.</summary>
     internal void Advance(Time time, bool inEndOfFrame)
