@@ -1,0 +1,169 @@
+namespace DrumPractice.Engine.Text;
+
+/// <summary>One glyph's coverage bitmap and metrics, in pixels at the rasteriser's size.</summary>
+public sealed record GlyphBitmap(int Codepoint, float Advance, int OffsetX, int OffsetY, int Width, int Height, byte[] Alpha);
+
+/// <summary>Turns codepoints into glyph bitmaps (stb_truetype through Raylib, or fixed metrics headless).</summary>
+public interface IGlyphRasterizer
+{
+    int PixelSize { get; }
+    IReadOnlyList<GlyphBitmap> Rasterize(IReadOnlyList<int> codepoints);
+}
+
+/// <summary>A glyph's place in the atlas and its metrics at the font's pixel size.</summary>
+public readonly record struct Glyph(float Advance, int OffsetX, int OffsetY, int Width, int Height, int AtlasX, int AtlasY);
+
+/// <summary>
+/// A font whose glyphs are rasterised on demand into one alpha atlas, with its
+/// own codepoint-to-glyph table (an array for ASCII, a dictionary beyond).
+/// The renderer re-uploads the atlas when <see cref="AtlasVersion"/> changes.
+/// </summary>
+public sealed class Font
+{
+    const int AtlasWidth = 2048;
+    const int MaxAtlasHeight = 8192;
+    const int Padding = 2;
+
+    readonly IGlyphRasterizer _rasterizer;
+    readonly Glyph[] _ascii = new Glyph[128];
+    readonly bool[] _asciiKnown = new bool[128];
+    readonly Dictionary<int, Glyph> _glyphs = new();
+    readonly List<int> _missing = new();
+    int _shelfX, _shelfY, _shelfHeight;
+
+    public Font(string name, IGlyphRasterizer rasterizer)
+    {
+        Name = name;
+        _rasterizer = rasterizer;
+        AtlasHeight = 256;
+        Atlas = new byte[AtlasWidth * AtlasHeight];
+        EnsureGlyphs(" ?");
+    }
+
+    public string Name { get; }
+    public int PixelSize => _rasterizer.PixelSize;
+    /// <summary>Distance between baselines at the font's pixel size, before line spacing.</summary>
+    public float LineHeight => PixelSize * 1.2f;
+    public int GlyphCount => _glyphs.Count;
+
+    /// <summary>8-bit coverage, row-major, <see cref="AtlasWidth"/> wide.</summary>
+    public byte[] Atlas { get; private set; }
+    public int AtlasPixelWidth => AtlasWidth;
+    public int AtlasHeight { get; private set; }
+    public int AtlasVersion { get; private set; }
+
+    public bool TryGetGlyph(int codepoint, out Glyph glyph)
+    {
+        if ((uint)codepoint < 128u)
+        {
+            glyph = _ascii[codepoint];
+            return _asciiKnown[codepoint];
+        }
+        return _glyphs.TryGetValue(codepoint, out glyph);
+    }
+
+    /// <summary>Rasterises every codepoint of the text not yet in the atlas.</summary>
+    public void EnsureGlyphs(ReadOnlySpan<char> text)
+    {
+        _missing.Clear();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\n' || cp == '\r' || cp == '\t') continue;
+            if (!TryGetGlyph(cp, out _) && !_missing.Contains(cp)) _missing.Add(cp);
+        }
+        if (_missing.Count == 0) return;
+        foreach (var bitmap in _rasterizer.Rasterize(_missing)) Add(bitmap);
+        AtlasVersion++;
+    }
+
+    /// <summary>Width of one line of plain text at the given size (no wrapping, no markup).</summary>
+    public float MeasureLine(ReadOnlySpan<char> text, float size)
+    {
+        float width = 0;
+        foreach (var rune in text.EnumerateRunes())
+            width += AdvanceOf(rune.Value);
+        return width * size / PixelSize;
+    }
+
+    internal float AdvanceOf(int codepoint)
+    {
+        if (TryGetGlyph(codepoint, out var g)) return g.Advance;
+        if (codepoint == '\t') return 4 * AdvanceOf(' ');
+        return TryGetGlyph('?', out var q) ? q.Advance : PixelSize * 0.5f;
+    }
+
+    void Add(GlyphBitmap bitmap)
+    {
+        int w = bitmap.Width, h = bitmap.Height;
+        int x = 0, y = 0;
+        if (w > 0 && h > 0)
+        {
+            if (_shelfX + w + Padding > AtlasWidth)
+            {
+                _shelfY += _shelfHeight + Padding;
+                _shelfX = 0;
+                _shelfHeight = 0;
+            }
+            while (_shelfY + h + Padding > AtlasHeight)
+            {
+                if (AtlasHeight >= MaxAtlasHeight)
+                    throw new FontException($"the glyph atlas of {Name} is full ({_glyphs.Count} glyphs)");
+                Grow();
+            }
+            x = _shelfX;
+            y = _shelfY;
+            for (int row = 0; row < h; row++)
+                Array.Copy(bitmap.Alpha, row * w, Atlas, (y + row) * AtlasWidth + x, w);
+            _shelfX += w + Padding;
+            _shelfHeight = Math.Max(_shelfHeight, h);
+        }
+        var glyph = new Glyph(bitmap.Advance, bitmap.OffsetX, bitmap.OffsetY, w, h, x, y);
+        if ((uint)bitmap.Codepoint < 128u)
+        {
+            _ascii[bitmap.Codepoint] = glyph;
+            _asciiKnown[bitmap.Codepoint] = true;
+        }
+        _glyphs[bitmap.Codepoint] = glyph;
+    }
+
+    void Grow()
+    {
+        var bigger = new byte[AtlasWidth * AtlasHeight * 2];
+        Atlas.CopyTo(bigger, 0);
+        Atlas = bigger;
+        AtlasHeight *= 2;
+    }
+}
+
+/// <summary>
+/// Glyphs with plain fixed metrics and solid boxes, for runs without a window:
+/// Latin half an em wide, CJK and Hangul a full em.
+/// </summary>
+public sealed class FixedMetricsRasterizer(int pixelSize = 32) : IGlyphRasterizer
+{
+    public int PixelSize => pixelSize;
+
+    public IReadOnlyList<GlyphBitmap> Rasterize(IReadOnlyList<int> codepoints)
+    {
+        var result = new GlyphBitmap[codepoints.Count];
+        for (int i = 0; i < codepoints.Count; i++)
+        {
+            int cp = codepoints[i];
+            float advance = IsWide(cp) ? pixelSize : pixelSize * 0.5f;
+            if (cp == ' ')
+            {
+                result[i] = new GlyphBitmap(cp, advance, 0, 0, 0, 0, []);
+                continue;
+            }
+            int w = Math.Max(1, (int)advance - 2), h = pixelSize * 3 / 4;
+            var alpha = new byte[w * h];
+            Array.Fill(alpha, (byte)255);
+            result[i] = new GlyphBitmap(cp, advance, 1, pixelSize / 4, w, h, alpha);
+        }
+        return result;
+    }
+
+    internal static bool IsWide(int cp) =>
+        cp is >= 0x1100 and <= 0x11FF or >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFF60;
+}
