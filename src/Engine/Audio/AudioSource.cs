@@ -1,0 +1,88 @@
+namespace DrumPractice.Engine.Audio;
+
+/// <summary>
+/// One voice playing one clip at a time, with volume, pitch, loop and a
+/// position that can be read and set. Playing again restarts the voice.
+/// </summary>
+public sealed class AudioSource
+{
+    double _cursor; // in frames of the clip
+    float _volume = 1f, _pitch = 1f;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool Mute { get; set; }
+    public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
+    /// <summary>Playback rate; 2 plays an octave up and twice as fast.</summary>
+    public float Pitch { get => _pitch; set => _pitch = Math.Clamp(value, 0.05f, 8f); }
+    public bool IsPlaying { get; private set; }
+    public bool IsPaused { get; private set; }
+
+    public float Time
+    {
+        get => (float)(_cursor / AudioFormat.SampleRate);
+        set => _cursor = Math.Clamp(value, 0, Clip?.Length ?? 0) * AudioFormat.SampleRate;
+    }
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        _cursor = 0;
+        IsPlaying = true;
+        IsPaused = false;
+    }
+
+    public void Play(AudioClip clip)
+    {
+        Clip = clip;
+        Play();
+    }
+
+    public void Pause()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        IsPaused = true;
+    }
+
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        IsPlaying = true;
+    }
+
+    public void Stop()
+    {
+        IsPlaying = false;
+        IsPaused = false;
+        _cursor = 0;
+    }
+
+    internal void MixInto(Span<float> stereo)
+    {
+        var clip = Clip;
+        if (!IsPlaying || clip == null || clip.Frames == 0) return;
+        var samples = clip.Samples;
+        int frames = clip.Frames;
+        float gain = Mute ? 0f : _volume;
+        double step = _pitch;
+        double cursor = _cursor;
+        int outFrames = stereo.Length / 2;
+        for (int i = 0; i < outFrames; i++)
+        {
+            if (cursor >= frames)
+            {
+                if (!Loop) { IsPlaying = false; cursor = 0; break; }
+                cursor -= frames;
+            }
+            int a = (int)cursor;
+            int b = a + 1 < frames ? a + 1 : (Loop ? 0 : a);
+            float t = (float)(cursor - a);
+            stereo[2 * i] += gain * (samples[2 * a] + (samples[2 * b] - samples[2 * a]) * t);
+            stereo[2 * i + 1] += gain * (samples[2 * a + 1] + (samples[2 * b + 1] - samples[2 * a + 1]) * t);
+            cursor += step;
+        }
+        _cursor = cursor;
+    }
+}
