@@ -37,6 +37,8 @@ public sealed class FrameLoop
 
         scene.Input.BeginFrame();
         InputSource?.Poll(scene.Input);
+        try { scene.RunAfterInput(); }
+        catch (Exception e) { scene.ReportError(e, "Input routing"); }
 
         scene.RunPendingStarts();
 

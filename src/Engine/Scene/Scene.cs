@@ -39,6 +39,9 @@ public sealed class Scene
     public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
     /// <summary>Pixel size of the window (or of the headless screen).</summary>
     public Vector2 ScreenSize { get; set; } = new(1920, 1080);
+    /// <summary>Runs right after each frame's input step, before pending starts; the UI routes pointer and keys here.</summary>
+    public event Action? AfterInput;
+    internal void RunAfterInput() => AfterInput?.Invoke();
     internal RoutineRunner Routines { get; }
 
     public IReadOnlyList<SceneObject> Roots => RootTransforms.Select(t => t.SceneObject).ToList();
