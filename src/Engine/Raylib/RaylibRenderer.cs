@@ -46,15 +46,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     break;
                 default:
                 {
+                    // rlgl drops the texture when the draw mode changes, so everything goes as quads
+                    // (its default mode), each triangle a quad with its last corner repeated.
                     uint id = TextureId(command.Source);
                     Rlgl.SetTexture(id);
-                    Rlgl.Begin(DrawMode.Triangles);
+                    Rlgl.Begin(DrawMode.Quads);
                     int end = command.FirstIndex + command.IndexCount;
                     for (int i = command.FirstIndex; i < end; i += 3)
                     {
-                        Rlgl.CheckRenderBatchLimit(3);
+                        Rlgl.CheckRenderBatchLimit(4);
                         Emit(vertices[indices[i]]);
                         Emit(vertices[indices[i + 1]]);
+                        Emit(vertices[indices[i + 2]]);
                         Emit(vertices[indices[i + 2]]);
                     }
                     Rlgl.End();
