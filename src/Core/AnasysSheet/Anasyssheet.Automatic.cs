@@ -129,6 +129,7 @@ public partial class Anasyssheet
     {
         var work = new List<MidiNote>(part.Count);
         var notesAt = NotesByOnset(part);
+        var placed = new HashSet<int>();
         var previousOnset = -1;
         foreach (var note in part)
         {
@@ -140,12 +141,13 @@ public partial class Anasyssheet
             if (chordsShareTheirFirstTry && note.StartTime == previousOnset)
             {
                 work.Add(WorkingCopy(note, bar, T));
+                placed.Add(note.StartTime);
                 continue;
             }
             previousOnset = note.StartTime;
             lt = PatternsOfBar(note, T, patternsByLength);
 
-            var found = TryTupletPatterns(chords, groups, note, bar, T);
+            var found = TryTupletPatterns(chords, groups, note, bar, T, placed);
             if (found is not null)
             {
                 var group = groups[^1];
@@ -155,8 +157,11 @@ public partial class Anasyssheet
                     {
                         member.Quarternote /= 2;
                     }
-                    if (notesAt.TryGetValue(member.Starttime, out var taken))
+                    // Only sounding members take notes; a filler's place holds at most grace
+                    // notes, which stay grace notes.
+                    if (member.Noteid >= 0 && notesAt.TryGetValue(member.Starttime, out var taken))
                     {
+                        placed.Add(member.Starttime);
                         foreach (var partNote in taken)
                         {
                             partNote.Notetype = (int)member.Type;
@@ -171,6 +176,7 @@ public partial class Anasyssheet
             else if (note.Notetype == PlainMark)
             {
                 work.Add(WorkingCopy(note, bar, T));
+                placed.Add(note.StartTime);
             }
         }
         return work;
@@ -180,8 +186,13 @@ public partial class Anasyssheet
     /// Hands the note to the corrector of every pattern of <see cref="lt"/> that has a member
     /// exactly at its onset, in list order, until one makes a group; that pattern, or none.
     /// </summary>
+    /// <remarks>
+    /// A corrector sees every chord of the part, also those already written as plain notes or
+    /// taken into an earlier group. A group that would write such a chord a second time is
+    /// taken back, and the search goes on as if the corrector had found nothing.
+    /// </remarks>
     private LY_Ticks? TryTupletPatterns(OrderedDictionary<int, List<MidiNote>> chords, List<List<Note>> groups,
-        MidiNote note, Bar bar, int T)
+        MidiNote note, Bar bar, int T, HashSet<int> placed)
     {
         foreach (var pattern in lt)
         {
@@ -191,6 +202,11 @@ public partial class Anasyssheet
                 if (bar.StartTime + offset == note.StartTime && HasCorrector(pattern.notetype))
                 {
                     made = Correct(pattern.notetype, chords, groups, pattern, note, T);
+                    if (made && RewritesPlacedNotes(groups[^1], placed))
+                    {
+                        groups.RemoveAt(groups.Count - 1);
+                        made = false;
+                    }
                 }
             }
             if (made)
@@ -199,6 +215,18 @@ public partial class Anasyssheet
             }
         }
         return null;
+    }
+
+    private static bool RewritesPlacedNotes(List<Note> group, HashSet<int> placed)
+    {
+        foreach (var member in group)
+        {
+            if (member.Noteid >= 0 && placed.Contains(member.Starttime))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Sextuplets and the tens and elevens are never recognised from timing alone.</summary>

@@ -212,6 +212,12 @@ public partial class Anasyssheet
                 {
                     continue;
                 }
+                // In compound time the second rest of a split gap stands on the next eighth,
+                // which then has its rest already.
+                if (RestStartsAt(outnotelist, barRests, t))
+                {
+                    continue;
+                }
                 var restBefore = LastRestBefore(outnotelist, barRests, t, bar.Bar_id);
                 if (restBefore != null && t < restBefore.Starttime + GetticksbyNullNoteType(restBefore.Type))
                 {
@@ -294,6 +300,18 @@ public partial class Anasyssheet
             entries.Add(entry);
         }
         return byBar;
+    }
+
+    private static bool RestStartsAt(List<Note> rests, int from, int time)
+    {
+        for (var i = from; i < rests.Count; i++)
+        {
+            if (rests[i].Starttime == time)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>

@@ -99,6 +99,29 @@ public class AutomaticAnalysisTests
         Assert.Empty(model.Out_Normal_Foots);
     }
 
+    // Notes a later tuplet place also covers: a 16th triplet ends at 1600, and the note after it
+    // lies on the same nonuplet as that note; a foot chord is tried from each of its drums.
+    public static TheoryData<int, string, (int Tick, int Note)[]> OverlappingPlaces => new()
+    {
+        { 480, "4/4", new[] { (0, Snare), (1600, Snare), (1707, Snare) } },
+        { 480, "4/4", new[] { (0, Snare), (1600, Snare), (1707, Snare), (1813, Snare) } },
+        { 480, "4/4", new[] { (0, Bass), (1600, Bass), (1600, PedalHiHat), (1707, Bass) } },
+        { 480, "4/4", new[] { (0, Snare), (1440, Snare), (1600, Snare), (1707, Snare), (1920, Snare) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverlappingPlaces))]
+    public void A_note_is_written_once_even_where_tuplet_places_overlap(int ticks, string metre, (int Tick, int Note)[] hits)
+    {
+        var model = Load(ticks, metre, hits);
+
+        var written = model.Out_Normal_Hands.Concat(model.Out_Normal_Foots)
+            .Concat(model.Out_Legato_Hands.Concat(model.Out_Legato_Foots).SelectMany(group => group.Where(member => member.Noteid >= 0)))
+            .Select(note => (note.Starttime, note.Noteid));
+        Assert.Equal(hits.Order(), written.Order());
+        Assert.NotEmpty(model.Out_Legato_Hands.Concat(model.Out_Legato_Foots));
+    }
+
     [Fact]
     public void A_hand_chord_that_forms_no_group_gives_a_plain_note_per_drum()
     {
