@@ -14,7 +14,7 @@ public class AutomaticGrooveCorpusTests(ITestOutputHelper output)
 {
     private const int Grace = -2;
 
-    public static TheoryData<string> GrooveFiles() => GrooveModelTests.GrooveFiles();
+    public static TheoryData<string> GrooveFiles => TestData.Files("midi/groove", "*.mid");
 
     [TestDataTheory]
     [MemberData(nameof(GrooveFiles))]
@@ -59,7 +59,7 @@ public class AutomaticGrooveCorpusTests(ITestOutputHelper output)
     public void Only_grace_notes_without_a_main_note_are_left_out_of_the_scores()
     {
         var (dropped, notes) = (0, 0);
-        foreach (string file in GrooveFiles())
+        foreach (string file in GrooveFiles)
         {
             var model = new Anasyssheet();
             model.LoadMidi(TestData.PathOf("midi", "groove", file), 1);
