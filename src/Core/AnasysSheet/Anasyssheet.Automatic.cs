@@ -128,7 +128,8 @@ public partial class Anasyssheet
         List<List<Note>> groups, int T, Dictionary<int, List<LY_Ticks>> patternsByLength, bool chordsShareTheirFirstTry)
     {
         var work = new List<MidiNote>(part.Count);
-        var notesAt = NotesByOnset(part);
+        // Grace notes included: a group's member onset takes every note there.
+        var notesAt = NotesBy(part, note => note.StartTime);
         var placed = new HashSet<int>();
         var previousOnset = -1;
         foreach (var note in part)
@@ -252,20 +253,20 @@ public partial class Anasyssheet
         _ => false,
     };
 
-    /// <summary>Every note of the part by onset, grace notes included.</summary>
-    private static Dictionary<int, List<MidiNote>> NotesByOnset(List<MidiNote> part)
+    /// <summary>The notes of a list under a key of each, every key's notes in list order.</summary>
+    private static Dictionary<int, List<MidiNote>> NotesBy(List<MidiNote> notes, Func<MidiNote, int> key)
     {
-        var byOnset = new Dictionary<int, List<MidiNote>>();
-        foreach (var note in part)
+        var byKey = new Dictionary<int, List<MidiNote>>();
+        foreach (var note in notes)
         {
-            if (!byOnset.TryGetValue(note.StartTime, out var chord))
+            if (!byKey.TryGetValue(key(note), out var same))
             {
-                chord = new List<MidiNote>();
-                byOnset.Add(note.StartTime, chord);
+                same = new List<MidiNote>();
+                byKey.Add(key(note), same);
             }
-            chord.Add(note);
+            same.Add(note);
         }
-        return byOnset;
+        return byKey;
     }
 
     /// <summary>A copy to work on, counting its beat in quarter notes whatever its bar's denominator.</summary>

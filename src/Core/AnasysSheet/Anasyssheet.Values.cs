@@ -186,7 +186,7 @@ public partial class Anasyssheet
             }
             lastOnset = entry.StartTime;
         }
-        var entriesOfBar = EntriesByBar(notelist);
+        var entriesOfBar = NotesBy(notelist, entry => entry.Barid);
 
         var record = 0;
         foreach (var bar in Bars)
@@ -285,22 +285,6 @@ public partial class Anasyssheet
 
     private static Note BeatRest(Bar bar, NoteType type, int t) =>
         new(RestNumber, type, t, RestBeat, bar.Bar_id, bar.Numerator, bar.Quarternote, 0, 0, 0, ScoreDenominator);
-
-    /// <summary>The working list's entries by bar number, each bar's in list order.</summary>
-    private static Dictionary<int, List<MidiNote>> EntriesByBar(List<MidiNote> notelist)
-    {
-        var byBar = new Dictionary<int, List<MidiNote>>();
-        foreach (var entry in notelist)
-        {
-            if (!byBar.TryGetValue(entry.Barid, out var entries))
-            {
-                entries = new List<MidiNote>();
-                byBar.Add(entry.Barid, entries);
-            }
-            entries.Add(entry);
-        }
-        return byBar;
-    }
 
     private static bool RestStartsAt(List<Note> rests, int from, int time)
     {
