@@ -177,14 +177,12 @@ public partial class Anasyssheet
         var T = ticks;
         var onsets = new HashSet<int>();
         var firstOfOnset = new List<MidiNote>();
-        var lastOnset = int.MinValue;
         foreach (var entry in notelist)
         {
-            if (entry.StartTime != lastOnset && onsets.Add(entry.StartTime))
+            if (onsets.Add(entry.StartTime))
             {
                 firstOfOnset.Add(entry);
             }
-            lastOnset = entry.StartTime;
         }
         var entriesOfBar = NotesBy(notelist, entry => entry.Barid);
 

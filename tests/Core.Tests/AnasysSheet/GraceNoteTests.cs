@@ -12,9 +12,13 @@ public class GraceNoteTests
     // tuplet place of a 4/4 bar.
     public static TheoryData<int, (int Tick, int Note)[], (int Tick, int Note)[][]> Runs => new()
     {
-        // Three grace notes 20 (at 384: 16) ticks apart before a snare.
+        // Three and four grace notes 20 (at 384: 16) ticks apart before a snare.
         { 480, new[] { (425, Snare), (445, Snare), (465, Snare), (480, Snare) }, new[] { new[] { (480, Snare), (445, Snare), (465, Snare) } } },
         { 384, new[] { (340, Snare), (356, Snare), (372, Snare), (384, Snare) }, new[] { new[] { (384, Snare), (356, Snare), (372, Snare) } } },
+        { 480, new[] { (405, HiHat), (425, Snare), (445, HiHat), (465, Snare), (480, Snare) },
+            new[] { new[] { (480, Snare), (425, Snare), (445, HiHat), (465, Snare) } } },
+        { 384, new[] { (324, HiHat), (340, Snare), (356, HiHat), (372, Snare), (384, Snare) },
+            new[] { new[] { (384, Snare), (340, Snare), (356, HiHat), (372, Snare) } } },
         // A single grace note: its group only says where it goes.
         { 480, new[] { (0, HiHat), (470, Snare), (480, Snare) }, new[] { new[] { (480, Snare) } } },
         { 384, new[] { (0, HiHat), (376, Snare), (384, Snare) }, new[] { new[] { (384, Snare) } } },
