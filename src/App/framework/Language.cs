@@ -5,11 +5,8 @@ namespace DrumPractice.App.Framework;
 /// <summary>Which of the three screen languages a text is shown in.</summary>
 public static class Language
 {
-    /// <summary>The running app's scene, whose platform tells the device language.</summary>
-    public static Scene? AppScene;
-
     /// <summary>The device language, as the running scene's platform reports it.</summary>
-    public static SystemLanguage System => AppScene?.Platform.SystemLanguage ?? SystemLanguage.Other;
+    public static SystemLanguage System => QaUIRoot.scene?.Platform.SystemLanguage ?? SystemLanguage.Other;
 
     /// <summary>The language of the settings, with System mapped from the device: Korean and Chinese stay, all else is English.</summary>
     public static LanguageType Current => Resolve(GrobalVariable._languageType, System);

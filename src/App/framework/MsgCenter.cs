@@ -22,8 +22,10 @@ public class MsgCenter : Component
     protected override void Awake()
     {
         Instence = this;
+        QaUIRoot.scene = Scene;
         Scene.Platform.KeepScreenAwake = true;
         AddComponent<UIManager>();
+        AddComponent<AudioManager>();
 
         AppConfig.Load(AppConfig.DefaultPath, key => Scene.Settings.Has(key) ? Scene.Settings.GetString(key) : null);
         if (AppConfig.LoadProblem != null) Log.Warning("config: " + AppConfig.LoadProblem);
@@ -44,6 +46,12 @@ public class MsgCenter : Component
         GrobalVariable.IsOpenDownloadThread = true;
         downloadThread.Start();
 
+        QaUIPage.ShowPage<Protocol_UI>();
+        if (StartupProblem != null)
+            QaUIPage.ShowPage<Tip_UI>(Language.Pick(
+                "无法创建数据文件夹,歌曲无法下载。\n" + StartupProblem,
+                "The app cannot make its data folders, so songs cannot be downloaded.\n" + StartupProblem,
+                "데이터 폴더를 만들 수 없어 노래를 내려받을 수 없습니다.\n" + StartupProblem));
     }
 
     /// <summary>
@@ -55,6 +63,7 @@ public class MsgCenter : Component
         if (started) return;
         started = true;
         AddComponent<BluetoothReceiver>();
+        QaUIPage.ShowPage<Login_UI>();
     }
 
     public bool HasStarted => started;

@@ -1,0 +1,120 @@
+using System.Numerics;
+using DrumPractice.App.Framework;
+using DrumPractice.Engine;
+using DrumPractice.Engine.UI;
+
+namespace DrumPractice.App.Tests.Framework;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class UiHelpersTests : IDisposable
+{
+    readonly AppHarness app = new AppHarness().Start();
+
+    public void Dispose() => app.Dispose();
+
+    /// <summary>A page of its own on the top layer, with the controls each test needs.</summary>
+    SceneObject Controls(params Node[] children)
+    {
+        var page = new Node("Controls") { Stretch = Vector4.Zero };
+        page.Children.AddRange(children);
+        return app.Scene.Instantiate(new Template("test", () => page), QaUIRoot.Instance!.topRoot);
+    }
+
+    static Node ButtonNode(string name, float x) => new(name)
+    {
+        Position = new Vector2(x, 0),
+        Size = new Vector2(200, 100),
+        Components = { new Image(), new Button(), new UiBehaviour() },
+    };
+
+    [Fact]
+    public void Of_two_controls_with_one_name_the_first_made_is_found_and_gets_the_listeners()
+    {
+        var page = Controls(ButtonNode("PlayBtn", -300), ButtonNode("PlayBtn", 300));
+        var clicks = 0;
+
+        var found = UIManager.Instance!.GetGameObject("PlayBtn")!;
+        found.GetComponent<UiBehaviour>()!.AddButtonListener(() => clicks++);
+        app.Click(page.Transform.GetChild(1).SceneObject);
+        Assert.Equal(0, clicks);
+        app.Click(page.Transform.GetChild(0).SceneObject);
+
+        Assert.Same(page.Transform.GetChild(0).SceneObject, found);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Wiring_nothing_changes_nothing()
+    {
+        Controls(ButtonNode("QuietBtn", 0));
+        var ui = UIManager.Instance!.GetGameObject("QuietBtn")!.GetComponent<UiBehaviour>()!;
+
+        ui.AddButtonListener(null);
+        ui.AddToggleListener(null);
+        ui.AddSlideListener(null);
+        ui.AddInputListener(null);
+
+        Assert.Equal(0, ui.GetComponent<Button>()!.OnClick.ListenerCount);
+    }
+
+    [Fact]
+    public void Wiring_a_control_the_object_does_not_carry_is_logged_not_thrown()
+    {
+        Controls(ButtonNode("OnlyABtn", 0));
+        using var log = Log.Capture();
+
+        UIManager.Instance!.GetGameObject("OnlyABtn")!.GetComponent<UiBehaviour>()!.AddToggleListener(_ => { });
+
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("OnlyABtn has no Toggle"));
+    }
+
+    static Node SearchField(bool submits) => new("SearchField")
+    {
+        Size = new Vector2(600, 90),
+        Components = submits
+            ? new List<Component> { new Image(), new InputField(), new UiBehaviour(), new InputFieldSubmit() }
+            : new List<Component> { new Image(), new InputField(), new UiBehaviour() },
+        Children = { new Node("Text") { Stretch = Vector4.Zero, Components = { new Label() } } },
+    };
+
+    [Fact]
+    public void Enter_in_a_search_field_submits_its_text_once_and_keeps_it()
+    {
+        var page = Controls(SearchField(submits: true));
+        var field = page.Find("SearchField")!;
+        var submitted = new List<string>();
+        field.GetComponent<InputFieldSubmit>()!.onSubmit += submitted.Add;
+
+        app.Click(field);
+        app.Host.Type("abc");
+        app.Host.Step();
+        app.Host.PressKey(Key.Enter);
+
+        Assert.Equal(["abc"], submitted);
+        Assert.Equal("abc", field.GetComponent<InputField>()!.Text);
+    }
+
+    [Fact]
+    public void Enter_with_nobody_listening_to_the_submit_is_a_new_line()
+    {
+        var page = Controls(SearchField(submits: true));
+        var submit = page.Find("SearchField")!.GetComponent<InputFieldSubmit>()!;
+
+        Assert.Equal('\n', submit.CheckForEnter("abc", 3, '\n'));
+        Assert.Equal('x', submit.CheckForEnter("abc", 3, 'x'));
+    }
+
+    [Fact]
+    public void A_hidden_search_field_submits_nothing()
+    {
+        var page = Controls(SearchField(submits: true));
+        var field = page.Find("SearchField")!;
+        var submitted = new List<string>();
+        field.GetComponent<InputFieldSubmit>()!.onSubmit += submitted.Add;
+
+        field.SetActive(false);
+
+        Assert.Null(field.GetComponent<InputField>()!.OnValidateInput);
+        Assert.Empty(submitted);
+    }
+}
