@@ -1,7 +1,11 @@
 namespace DrumPractice.App.Framework;
 
 /// <summary>A data folder could not be made; the message names the folder and the reason.</summary>
-public sealed class DataFolderException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class DataFolderException(string message, string folder, Exception? inner = null) : Exception(message, inner)
+{
+    /// <summary>The folder that could not be made (or the data folder setting that is wrong).</summary>
+    public string Folder { get; } = folder;
+}
 
 public static partial class GrobalVariable
 {
@@ -39,7 +43,7 @@ public static partial class GrobalVariable
     public static string GetFolderPath(string tmpFolderName)
     {
         if (string.IsNullOrEmpty(PersistentDataPath))
-            throw new DataFolderException($"Cannot make the folder \"{tmpFolderName}\": the app's data folder is not set.");
+            throw new DataFolderException($"Cannot make the folder \"{tmpFolderName}\": the app's data folder is not set.", tmpFolderName);
         var folder = RootOf(PersistentDataPath) + SeparatorOf(PersistentDataPath) + tmpFolderName;
         try
         {
@@ -47,7 +51,7 @@ public static partial class GrobalVariable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            throw new DataFolderException($"Cannot make the folder {folder}: {e.Message}", e);
+            throw new DataFolderException($"Cannot make the folder {folder}: {e.Message}", folder, e);
         }
         return folder;
     }
@@ -57,7 +61,7 @@ public static partial class GrobalVariable
     {
         var cut = path.LastIndexOfAny(['/', '\\']);
         if (cut < 0)
-            throw new DataFolderException($"The app's data folder \"{path}\" has no parent folder.");
+            throw new DataFolderException($"The app's data folder \"{path}\" has no parent folder.", path);
         return path[..cut];
     }
 

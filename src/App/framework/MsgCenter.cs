@@ -14,10 +14,10 @@ public class MsgCenter : Component
     public static MsgCenter? Instence;
 
     bool started;
-    Thread? downloadThread;
+    internal Thread? downloadThread;
 
-    /// <summary>Why start-up could not make the data folders, or null when it could.</summary>
-    public string? StartupProblem { get; private set; }
+    /// <summary>The data folder start-up could not make, or null when it made them all.</summary>
+    public string? FolderProblem { get; private set; }
 
     protected override void Awake()
     {
@@ -35,7 +35,7 @@ public class MsgCenter : Component
         }
         catch (DataFolderException e)
         {
-            StartupProblem = e.Message;
+            FolderProblem = e.Folder;
             Log.Error(e.Message);
         }
     }
@@ -47,11 +47,11 @@ public class MsgCenter : Component
         downloadThread.Start();
 
         QaUIPage.ShowPage<Protocol_UI>();
-        if (StartupProblem != null)
+        if (FolderProblem != null)
             QaUIPage.ShowPage<Tip_UI>(Language.Pick(
-                "无法创建数据文件夹,歌曲无法下载。\n" + StartupProblem,
-                "The app cannot make its data folders, so songs cannot be downloaded.\n" + StartupProblem,
-                "데이터 폴더를 만들 수 없어 노래를 내려받을 수 없습니다.\n" + StartupProblem));
+                "无法创建数据文件夹,歌曲无法下载:\n",
+                "The app cannot make its data folder, so songs cannot be downloaded:\n",
+                "데이터 폴더를 만들 수 없어 노래를 내려받을 수 없습니다:\n") + FolderProblem);
     }
 
     /// <summary>
@@ -65,8 +65,6 @@ public class MsgCenter : Component
         AddComponent<BluetoothReceiver>();
         QaUIPage.ShowPage<Login_UI>();
     }
-
-    public bool HasStarted => started;
 
     /// <summary>Messages outside the UI range end here.</summary>
     public void SendToMsg(MsgBase tmpMsg) { }

@@ -46,7 +46,7 @@ public static class AppTemplates
 
     static Node MessageBox(ThemeNodes ui)
     {
-        var window = new Vector2(880, 480);
+        var window = new Vector2(960, 540);
         return new Node(nameof(Tip_UI))
         {
             Stretch = Vector4.Zero,
@@ -57,9 +57,9 @@ public static class AppTemplates
                 ui.PanelShadow(window),
                 ui.Panel("Window", window),
                 ui.Text("Title", Language.Pick("提示", "Notice", "알림"), Theme.FontHeading, Theme.TextPrimary,
-                    new Vector2(780, 60), new Vector2(0, 170)),
-                ui.Text("Tip", "", Theme.FontBody, Theme.TextSecondary, new Vector2(780, 210), new Vector2(0, 20)),
-                ui.PrimaryButton("CloseBtn", Language.Pick("确定", "OK", "확인"), new Vector2(0, -160)),
+                    new Vector2(860, 60), new Vector2(0, 200)),
+                ui.Text("Tip", "", Theme.FontBody, Theme.TextSecondary, new Vector2(860, 250), new Vector2(0, 25)),
+                ui.PrimaryButton("CloseBtn", Language.Pick("确定", "OK", "확인"), new Vector2(0, -180)),
             },
         };
     }

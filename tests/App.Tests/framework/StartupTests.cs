@@ -132,9 +132,8 @@ public sealed class StartupTests : IDisposable
     public void Quitting_ends_the_download_thread()
     {
         var app = Run();
-        var thread = typeof(MsgCenter).GetField("downloadThread", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .GetValue(app.Boot) as Thread;
-        Assert.True(thread!.IsAlive);
+        var thread = app.Boot.downloadThread!;
+        Assert.True(thread.IsAlive);
         Assert.True(thread.IsBackground);
 
         app.Host.Quit();
@@ -165,7 +164,7 @@ public sealed class StartupTests : IDisposable
         Assert.True(app.IsShown<Protocol_UI>());
         Assert.True(app.IsShown<Tip_UI>());
         var text = app.Page<Tip_UI>()!.Find("Tip")!.GetComponent<Label>()!.Text;
-        Assert.Contains("cannot make its data folders", text);
+        Assert.Contains("cannot make its data folder", text);
         Assert.Contains(Path.Combine(blocked, "DrumPractice"), text);
     }
 
