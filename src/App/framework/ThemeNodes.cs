@@ -22,12 +22,17 @@ public sealed class ThemeNodes(Resources resources)
     };
 
     /// <summary>A raised rounded panel with a soft shadow drawn just outside it.</summary>
-    public Node Panel(string name, Vector2 size, params Node[] children)
+    public Node Panel(string name, Vector2 size, params Node[] children) => Panel(name, size, Theme.Surface, children);
+
+    /// <summary>A panel that floats over a page (message box, busy box) stands out one step lighter.</summary>
+    public Node RaisedPanel(string name, Vector2 size) => Panel(name, size, Theme.SurfaceRaised);
+
+    Node Panel(string name, Vector2 size, Color color, params Node[] children)
     {
         var panel = new Node(name)
         {
             Size = size,
-            Components = { new Image { Sprite = Picture(Theme.RoundRect), Type = ImageType.Sliced, Color = Theme.Surface } },
+            Components = { new Image { Sprite = Picture(Theme.RoundRect), Type = ImageType.Sliced, Color = color } },
         };
         panel.Children.AddRange(children);
         return panel;
