@@ -21,6 +21,8 @@ public sealed class EventSystem
     int _registrations;
     SceneObject? _press, _drag, _hover;
     bool _dragging, _pressed;
+    int _builtFrame = -1;
+    Vector2 _builtScreen;
 
     EventSystem(Scene scene)
     {
@@ -51,7 +53,7 @@ public sealed class EventSystem
     /// <summary>Builds what the UI draws this frame.</summary>
     public void Populate(DrawList list, Vector2 screen)
     {
-        Tree.Build(screen, _canvases);
+        Build(screen);
         list.Clear();
         foreach (var item in Tree.Items)
         {
@@ -74,8 +76,23 @@ public sealed class EventSystem
         target?.OnFocus();
     }
 
-    /// <summary>The topmost raycast target under a screen point, or null.</summary>
+    void Build() => Build(_scene.ScreenSize);
+
+    void Build(Vector2 screen)
+    {
+        Tree.Build(screen, _canvases);
+        _builtFrame = _scene.Time.FrameCount;
+        _builtScreen = screen;
+    }
+
+    /// <summary>The topmost raycast target under a screen point now, or null.</summary>
     public SceneObject? Raycast(Vector2 screen)
+    {
+        if (_builtFrame != _scene.Time.FrameCount || _builtScreen != _scene.ScreenSize) Build();
+        return RaycastBuilt(screen);
+    }
+
+    SceneObject? RaycastBuilt(Vector2 screen)
     {
         var items = Tree.Items;
         var canvases = Tree.Canvases;
@@ -85,8 +102,8 @@ public sealed class EventSystem
             for (int i = entry.First + entry.Count - 1; i >= entry.First; i--)
             {
                 var item = items[i];
-                if (!item.Graphic.RaycastTarget || !item.BlocksRaycasts) continue;
-                if (item.Clip is { } clip && !clip.Contains(screen)) continue;
+                if (!item.Graphic.RaycastTarget || !item.BlocksRaycasts || !item.Graphic.IsActiveAndEnabled) continue;
+                if (!item.Bounds.Contains(screen) || (item.Clip is { } clip && !clip.Contains(screen))) continue;
                 if (!Matrix3x2.Invert(item.ToScreen, out var inverse)) continue;
                 var local = Vector2.Transform(screen, inverse);
                 if (item.Graphic.Transform.Rect.Contains(local) && item.Graphic.HitsAt(local)) return item.Graphic.SceneObject;
@@ -124,9 +141,20 @@ public sealed class EventSystem
     {
         var input = _scene.Input;
         if (_canvases.Count == 0 && _press == null && _drag == null) return;
-        Tree.Build(_scene.ScreenSize, _canvases);
+        // A still pointer with no button or wheel news has nothing to route; hover waits for the next move.
+        bool news = input.PointerDelta != Vector2.Zero || input.Wheel != 0 || _pressed
+            || input.GetButtonDown(PointerButton.Left) || input.GetButtonUp(PointerButton.Left);
+        if (!news)
+        {
+            // Canvases still follow the screen, so their sizes are right for this frame's updates.
+            foreach (var canvas in _canvases)
+                if (canvas.IsActiveAndEnabled && UiTree.IsRoot(canvas)) canvas.Fit(_scene.ScreenSize);
+            return;
+        }
+        // The pointer acts on what was on screen: the tree drawn last frame when there was one.
+        if (_builtFrame != _scene.Time.FrameCount - 1 || _builtScreen != _scene.ScreenSize) Build();
         var pos = input.PointerPosition;
-        var hit = Raycast(pos);
+        var hit = RaycastBuilt(pos);
         var e = _event;
         e.Position = pos;
         e.Delta = new Vector2(input.PointerDelta.X, -input.PointerDelta.Y);

@@ -15,6 +15,8 @@ internal sealed class UiTree
         public Graphic Graphic;
         public Matrix3x2 ToScreen;
         public Rect? Clip;
+        /// <summary>Screen box around the graphic's rect, for a quick miss before the exact test.</summary>
+        public Rect Bounds;
         public float Alpha;
         public bool BlocksRaycasts;
         public int CanvasIndex;
@@ -85,7 +87,11 @@ internal sealed class UiTree
         if (alpha > 0 || blocks)
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is Graphic { Enabled: true } graphic)
-                    _items.Add(new Item { Graphic = graphic, ToScreen = m, Clip = clip, Alpha = alpha, BlocksRaycasts = blocks, CanvasIndex = canvasIndex });
+                    _items.Add(new Item
+                    {
+                        Graphic = graphic, ToScreen = m, Clip = clip, Bounds = ScreenBounds(t.Rect, m),
+                        Alpha = alpha, BlocksRaycasts = blocks, CanvasIndex = canvasIndex,
+                    });
         if (masks)
         {
             var box = ScreenBounds(t.Rect, m);
