@@ -118,20 +118,26 @@ public abstract class QaUIPage
     {
         if (gameObject == null && !string.IsNullOrEmpty(uiPath))
         {
-            var loaded = (delegateSyncLoadUI ?? QaUIBind.LoadByResourcePath)(uiPath);
-            var ui = Instantiate(loaded);
-            if (ui == null)
-            {
-                Log.Error("[UI] Cant sync load your ui prefab.");
-                return;
-            }
-            AnchorUIGameObject(ui);
-            Awake(ui);
-            isAsyncUI = false;
+            if (!Make((delegateSyncLoadUI ?? QaUIBind.LoadByResourcePath)(uiPath), false)) return;
         }
         Active();
         Refresh();
         PopNode(this);
+    }
+
+    /// <summary>Makes, places and wakes the page's object from a loaded template; false (and a log line) when nothing usable loaded.</summary>
+    bool Make(object? loaded, bool async)
+    {
+        var ui = Instantiate(loaded);
+        if (ui == null)
+        {
+            Log.Error("[UI] Cant sync load your ui prefab.");
+            return false;
+        }
+        AnchorUIGameObject(ui);
+        Awake(ui);
+        isAsyncUI = async;
+        return true;
     }
 
     /// <summary>
@@ -178,16 +184,8 @@ public abstract class QaUIPage
         var started = time.RealTimeSinceStartup;
         delegateAsyncLoadUI!(uiPath, o =>
         {
-            var ui = Instantiate(o);
             loading = false;
-            if (ui == null)
-            {
-                Log.Error("[UI] Cant sync load your ui prefab.");
-                return;
-            }
-            AnchorUIGameObject(ui);
-            Awake(ui);
-            isAsyncUI = true;
+            if (!Make(o, true)) return;
             Active();
             Refresh();
             PopNode(this);

@@ -167,6 +167,39 @@ public sealed class PageFrameworkTests : IDisposable
     }
 
     [Fact]
+    public void A_show_with_a_callback_calls_it_once_the_page_is_up()
+    {
+        var shown = new List<bool>();
+        QaUIPage.ShowPage<NormalPage>(() => shown.Add(QaUIPage.allPages!["NormalPage"].isActive()));
+        Assert.Equal([true], shown);
+    }
+
+    [Fact]
+    public void An_asynchronous_loader_makes_the_page_when_it_answers_and_then_calls_back()
+    {
+        Action<object?>? answer = null;
+        QaUIPage.delegateAsyncLoadUI = (path, done) => answer = done;
+        try
+        {
+            var called = 0;
+            QaUIPage.ShowPage<TopPage>(() => called++);
+            app.Host.Step(3);
+            Assert.Empty(Calls);
+
+            answer!(app.Scene.Resources.Load("UIPrefab/TopPage"));
+            app.Host.Step();
+
+            Assert.Equal(["TopPage awake TopPage", "TopPage active", "TopPage refresh -"], Calls);
+            Assert.Equal(1, called);
+            Assert.True(QaUIPage.allPages!["TopPage"].isAsyncUI);
+        }
+        finally
+        {
+            QaUIPage.delegateAsyncLoadUI = null;
+        }
+    }
+
+    [Fact]
     public void Pages_of_mode_DoNothing_never_stack()
     {
         QaUIPage.ShowPage<NormalPage>();

@@ -90,6 +90,17 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void The_login_page_listens_for_its_login_button()
+    {
+        var app = Run();
+        app.Click<Protocol_UI>("Window/YesBtn");
+
+        UIManager.Instance!.SendMsg(new MsgBase(UIEventNie.plane3_LoginBtn));
+
+        Assert.Equal(1, app.Page<Login_UI>()!.GetComponent<Login>()!.LoginRequests);
+    }
+
+    [Fact]
     public void Refusing_quits_and_stores_nothing()
     {
         var app = Run();

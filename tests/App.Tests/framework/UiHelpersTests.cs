@@ -118,3 +118,35 @@ public sealed class UiHelpersTests : IDisposable
         Assert.Empty(submitted);
     }
 }
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class ListHelperAndResourceTests : IDisposable
+{
+    readonly AppHarness app = new AppHarness().Start();
+
+    public void Dispose() => app.Dispose();
+
+    sealed class FakeList : Component, IRecyclingList
+    {
+        public readonly List<int> Fills = new();
+        public void RefillCells(int startItem) => Fills.Add(startItem);
+    }
+
+    [Fact]
+    public void A_list_carrying_ScrollRectInit_fills_its_cells_from_the_first_item_when_it_starts()
+    {
+        var obj = app.Scene.Create("SongList");
+        var list = obj.AddComponent<FakeList>();
+        obj.AddComponent<ScrollRectInit>();
+
+        app.Host.Step();
+
+        Assert.Equal([0], list.Fills);
+    }
+
+    [Fact]
+    public void A_picture_path_that_holds_no_picture_gives_none()
+    {
+        Assert.Null(GrobalVariable.Get_Sprite_From_Resources("Images/NoSuchPicture"));
+    }
+}
