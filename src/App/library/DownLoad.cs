@@ -1,4 +1,5 @@
 using DrumPractice.App.Framework;
+using DrumPractice.Engine;
 
 namespace DrumPractice.App.Library;
 
@@ -8,7 +9,7 @@ namespace DrumPractice.App.Library;
 /// with the main thread under <see cref="GrobalVariable.DownloadLock"/>, taken
 /// only around list operations so a slow fetch never blocks a song cell.
 /// </summary>
-public static class DownLoad
+public class DownLoad : Component
 {
     static CancellationTokenSource quit = new();
 
@@ -70,6 +71,8 @@ public static class DownLoad
             }
         }
     }
+
+    protected override void OnApplicationQuit() => Quit();
 
     /// <summary>Ends the download loop: clears the flag and cancels the fetch under way.</summary>
     public static void Quit()

@@ -2,6 +2,7 @@ using DrumPractice.App.Framework;
 using DrumPractice.App.Library;
 using DrumPractice.App.Practice;
 using DrumPractice.Engine;
+using DrumPractice.Engine.Rendering;
 using DrumPractice.Engine.UI;
 
 namespace DrumPractice.App.Tests.Framework;
@@ -141,6 +142,25 @@ public sealed class PageFrameworkTests : IDisposable
         var order = new[] { GrobalVariable._NormalRoot, GrobalVariable._FixedRoot, GrobalVariable._PopupRoot, GrobalVariable._TopRoot }
             .Select(c => c!.GetComponent<Canvas>()!.SortingOrder).ToArray();
         Assert.Equal(order.OrderBy(o => o), order);
+    }
+
+    [Fact]
+    public void Pages_draw_by_layer_whatever_order_they_were_shown_in()
+    {
+        var colours = new Dictionary<string, Color>
+        {
+            ["TopPage"] = new(0, 0, 1), ["PopUpPage"] = new(1, 1, 0), ["FixedPage"] = new(0, 1, 0), ["NormalPage"] = new(1, 0, 0),
+        };
+        foreach (var (page, colour) in colours)
+            app.Scene.Resources.Register("UIPrefab/" + page,
+                () => new Node(page) { Stretch = System.Numerics.Vector4.Zero, Components = { new Image { Color = colour } } });
+
+        foreach (var page in colours.Keys) Show(Type.GetType(typeof(NormalPage).Namespace + "." + page)!);
+        var list = new DrawList();
+        EventSystem.For(app.Scene).Populate(list, app.Scene.ScreenSize);
+
+        var drawn = list.Vertices.Select(v => v.Color).Distinct().ToList();
+        Assert.Equal([colours["NormalPage"], colours["FixedPage"], colours["PopUpPage"], colours["TopPage"]], drawn);
     }
 
     [Fact]
