@@ -222,7 +222,7 @@ public sealed class TextLayout
                 }
                 lastBreak = -1;
             }
-            bool wide = FixedMetricsRasterizer.IsWide(c.Codepoint);
+            bool wide = BreaksBetween(c.Codepoint);
             if (wide && i > line.Start && lastBreak < i - 1) { lastBreak = i - 1; widthAtBreak = line.Width; }
             line.Width += advance;
             if (c.Codepoint == ' ' || wide)
@@ -235,6 +235,10 @@ public sealed class TextLayout
         line.End = _chars.Count;
         CloseLine(ref line, settings);
     }
+
+    // Hangul is written with spaces between words, so it wraps at those as Latin text does.
+    static bool BreaksBetween(int cp) =>
+        FixedMetricsRasterizer.IsWide(cp) && cp is not (>= 0x1100 and <= 0x11FF or >= 0xAC00 and <= 0xD7AF);
 
     void CloseLine(ref Line line, TextSettings settings)
     {

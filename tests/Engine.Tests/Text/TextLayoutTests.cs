@@ -20,6 +20,7 @@ public class TextLayoutTests
     [InlineData("aaa bbb ccc", 500, 1)]
     [InlineData("aaaaaaaaaa", 45, 3)]    // no space: breaks inside the word
     [InlineData("鼓鼓鼓鼓鼓", 45, 3)]      // CJK breaks between any two characters
+    [InlineData("가나다 라마바 사아자", 125, 3)] // Hangul keeps its words whole, as Latin does
     [InlineData("a\nb\n\nc", 500, 4)]
     public void Lines_wrap_at_spaces_between_CJK_and_at_line_breaks(string text, float width, int lines)
     {
