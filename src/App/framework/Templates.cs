@@ -32,7 +32,7 @@ public static class AppTemplates
                     ui.Text("Title", Language.Pick("用户协议与隐私政策", "User Agreement and Privacy Policy", "이용약관 및 개인정보 처리방침"),
                             Theme.FontTitle, Theme.TextPrimary, new Vector2(1000, 72), new Vector2(0, 160)),
                     ui.Text("Body", Language.Pick(
-                                "欢迎使用鼓练习!开始之前,请阅读《用户协议》和《隐私政策》。您的账号信息只用于登录、下载歌曲和保存收藏。点击“同意”即表示您接受上述条款。",
+                                "欢迎使用鼓练习！开始之前，请阅读《用户协议》和《隐私政策》。您的账号信息只用于登录、下载歌曲和保存收藏。点击“同意”即表示您接受上述条款。",
                                 "Welcome! Before you start, please read the User Agreement and the Privacy Policy. Your account details are used only to sign you in, download songs and keep your favourites. Choose Agree to accept them.",
                                 "환영합니다! 시작하기 전에 이용약관과 개인정보 처리방침을 읽어 주세요. 계정 정보는 로그인, 노래 다운로드, 즐겨찾기 저장에만 사용됩니다. 동의를 누르면 위 내용에 동의하게 됩니다."),
                             Theme.FontBody, Theme.TextSecondary, new Vector2(940, 190), new Vector2(0, 10)),
