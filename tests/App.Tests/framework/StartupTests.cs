@@ -101,6 +101,21 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void Stored_server_addresses_win_over_the_installed_config_file()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetString("ApiBaseAddress", "http://127.0.0.1:8080/");
+        settings.SetString("DocumentBaseAddress", "http://127.0.0.1:8081");
+
+        var app = Run(settings);
+        app.Click<Protocol_UI>("Window/PrivacyPolicyBtn");
+
+        Assert.Equal("http://127.0.0.1:8080/API/Marovel/Songs_new", Interfaces.GetNewSongsPath);
+        Assert.Equal("https://files.drumpractice.example", Interfaces.FileDownloadPath);
+        Assert.Equal(["http://127.0.0.1:8081/drum/VepsoPrivacy.html"], app.OpenedUrls);
+    }
+
+    [Fact]
     public void Refusing_quits_and_stores_nothing()
     {
         var app = Run();
