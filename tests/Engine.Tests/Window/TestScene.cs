@@ -1,6 +1,7 @@
 using System.Numerics;
 using DrumPractice.Engine.Rendering;
 using DrumPractice.Engine.Text;
+using DrumPractice.Engine.Tests.UI;
 using DrumPractice.Engine.UI;
 
 namespace DrumPractice.Engine.Tests.Window;
@@ -19,18 +20,8 @@ static class TestScene
     public static readonly Color Green = new(0.1f, 0.8f, 0.2f);
     public static readonly Color Gold = new(1f, 0.8f, 0.1f);
 
-    public static Node At(string name, float x, float y, float w, float h, params Component[] components)
-    {
-        var node = new Node(name) { Anchor = new(0, 1), Pivot = new(0, 1), Position = new(x, -y), Size = new(w, h) };
-        node.Components.AddRange(components);
-        return node;
-    }
-
-    static Node With(this Node node, params Node[] children)
-    {
-        foreach (var c in children) node.Add(c);
-        return node;
-    }
+    public static Node At(string name, float x, float y, float w, float h, params Component[] components) =>
+        Tests.UI.UiFixture.At(name, x, y, w, h, components);
 
     /// <summary>A 24 x 24 frame: white border 8 px wide around a blue centre.</summary>
     static Sprite FrameSprite()
