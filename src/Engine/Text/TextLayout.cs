@@ -276,6 +276,11 @@ public sealed class TextLayout
                 float scale = c.Size / font.PixelSize;
                 _stops.Add(new CaretStop { SourceIndex = c.Source, X = x, Top = y, Height = lineHeight, Line = li });
                 if (c.Codepoint == '\n') continue;
+                if (c.Codepoint == '\t')
+                {
+                    x += font.AdvanceOf('\t') * scale;
+                    continue;
+                }
                 if (font.TryGetGlyph(c.Codepoint, out var g) || font.TryGetGlyph('?', out g))
                 {
                     if (g.Width > 0 && c.Codepoint != ' ')

@@ -265,6 +265,8 @@ public sealed class InputField : Selectable, IFocusable, IPointerClickHandler
     void PlaceCaret()
     {
         if (TextComponent == null) return;
+        // A pooled copy finds the caret its original made.
+        _caretImage ??= TextComponent.SceneObject.Find("Caret")?.GetComponent<Image>();
         if (_caretImage == null)
         {
             var obj = Scene.Create("Caret", TextComponent.Transform);

@@ -19,8 +19,9 @@ public static class Fonts
 /// <summary>Text in the rect: font, size, colour, alignment, wrapping and minimal rich text.</summary>
 public sealed class Label : Graphic
 {
-    readonly TextLayout _layout = new();
-    readonly TextSettings _settings = new();
+    TextLayout _layout = new();
+    TextLayout? _probe;
+    TextSettings _settings = new();
     string _text = "";
     Font? _font;
     // What the layout was built from; a change in any of these rebuilds it.
@@ -52,7 +53,7 @@ public sealed class Label : Graphic
     {
         get
         {
-            var probe = new TextLayout();
+            var probe = _probe ??= new TextLayout();
             var s = CopySettings();
             s.Wrap = false;
             probe.Build(Font, _text, s, 0, 0);
@@ -92,6 +93,15 @@ public sealed class Label : Graphic
         FontSize = _settings.FontSize, Alignment = _settings.Alignment, Wrap = _settings.Wrap, RichText = _settings.RichText,
         LineSpacing = _settings.LineSpacing, Color = Color, Bold = _settings.Bold,
     };
+
+    // A pooled copy lays out its own text with its own settings.
+    protected override void OnCloned(Component original)
+    {
+        _layout = new TextLayout();
+        _probe = null;
+        _settings = CopySettings();
+        _builtText = null;
+    }
 
     protected internal override void Populate(DrawList list)
     {

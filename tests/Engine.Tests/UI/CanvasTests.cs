@@ -117,3 +117,42 @@ static class NodeExtensions
         return node;
     }
 }
+
+public class PooledWidgetTests
+{
+    [Fact]
+    public void A_cloned_cell_has_its_own_text_settings_and_listeners()
+    {
+        var ui = new UiFixture();
+        var label = new Label { Text = "one", FontSize = 20 };
+        var button = new Button();
+        int originalClicks = 0, copyClicks = 0;
+        button.OnClick.AddListener(() => originalClicks++);
+        var canvas = ui.Canvas("C", 0, UiFixture.At("Cell", 0, 0, 200, 100, new Image(), button).With(UiFixture.At("Label", 0, 0, 200, 100, label)));
+        ui.Host.Step();
+        _ = label.Layout;
+
+        var copy = ui.Scene.Instantiate(canvas.Find("Cell")!, canvas.Transform);
+        copy.Transform.LocalPosition += new System.Numerics.Vector2(0, -200);
+        var copyLabel = copy.Find("Label")!.GetComponent<Label>()!;
+        copyLabel.Text = "two";
+        copyLabel.FontSize = 40;
+        copy.GetComponent<Button>()!.OnClick.AddListener(() => copyClicks++);
+
+        Assert.Equal(20, label.FontSize);
+        Assert.Equal(3, label.Layout.Glyphs.Count);
+        Assert.True(copyLabel.Layout.Glyphs[0].Height > label.Layout.Glyphs[0].Height * 1.9f);
+        ui.Host.Click(100, 250);
+        Assert.Equal((0, 1), (originalClicks, copyClicks));
+    }
+
+    [Fact]
+    public void A_tab_moves_the_text_on_without_drawing_a_glyph()
+    {
+        var layout = new DrumPractice.Engine.Text.TextLayout();
+        var font = new DrumPractice.Engine.Text.Font("fixed", new DrumPractice.Engine.Text.FixedMetricsRasterizer(20));
+        layout.Build(font, "a\tb", new DrumPractice.Engine.Text.TextSettings { FontSize = 20, Wrap = false }, 500, 100);
+        Assert.Equal(2, layout.Glyphs.Count);
+        Assert.Equal(10 + 4 * 10, layout.CaretAt(2).X, 2);
+    }
+}
