@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
@@ -114,19 +115,20 @@ public partial class Anasyssheet
             return NoteType.NullNote;
         }
         var offset = m.StartTime - bar.StartTime;
-        var result = NoteType.NullNote;
-        foreach (var pattern in lylist)
+        // The last matching pattern decides, so the search runs from the end and stops at the
+        // first match; most notes of a played groove are off the grid and come through here.
+        for (var p = lylist.Count - 1; p >= 0; p--)
         {
-            foreach (var member in pattern.times)
+            var pattern = lylist[p];
+            foreach (var member in CollectionsMarshal.AsSpan(pattern.times))
             {
                 if (Math.Abs(offset - member) < PatternTolerance)
                 {
-                    result = pattern.notetype;
-                    break;
+                    return pattern.notetype;
                 }
             }
         }
-        return result;
+        return NoteType.NullNote;
     }
 
     internal NoteType ReturnIsLYNoteType(MidiNote m) => ReturnIsLYNoteType(lt, m);

@@ -13,7 +13,28 @@ public class Note : IComparable<Note>
     /// <summary>Ticks per quarter note the fixed tick lengths of <see cref="Duration"/> are counted in.</summary>
     public const int ticks = 480;
 
-    public string? Id { get; set; }
+    private string? id;
+    // A clone's identity is drawn when first read: a random GUID costs a system call, and the
+    // analysis clones hundreds of notes whose identity nothing reads.
+    private bool idPending;
+
+    public string? Id
+    {
+        get
+        {
+            if (idPending)
+            {
+                id = Guid.NewGuid().ToString();
+                idPending = false;
+            }
+            return id;
+        }
+        set
+        {
+            id = value;
+            idPending = false;
+        }
+    }
     public int Bar_id { get; set; }
     public int Q_id { get; set; }
     public int Numerator { get; set; }
@@ -88,7 +109,7 @@ public class Note : IComparable<Note>
     /// <summary>A copy under a fresh identity; the unused position slots are not carried over.</summary>
     public Note Clone() => new()
     {
-        Id = Guid.NewGuid().ToString(),
+        idPending = true,
         Bar_id = Bar_id,
         Q_id = Q_id,
         Numerator = Numerator,

@@ -102,7 +102,10 @@ public partial class MidiFile
         }
 
         long end = file.GetOffset() + length;
-        var result = new List<MidiEvent>(20);
+        // Nearly every event takes three bytes or more (a note under running status), so the
+        // list seldom grows while a chunk is read; the bytes actually there bound what a damaged
+        // length can ask for.
+        var result = new List<MidiEvent>((int)(Math.Min(length, file.Remaining) / 3) + 1);
         file.LimitTo(end);
         try
         {
