@@ -1,11 +1,53 @@
 namespace DrumPractice.Engine.Audio;
 
-/// <summary>Sums every source's voice and every connected stream into the one output.</summary>
+/// <summary>
+/// Sums every source's voice and every connected stream into the one output.
+/// Sources may play into a group first; a group's pitch and volume can be set by
+/// name through an exposed parameter (<see cref="Expose"/>, <see cref="SetFloat"/>).
+/// </summary>
 public sealed class AudioMixer : IPcmSource
 {
     readonly List<AudioSource> _sources = new();
     readonly List<IPcmSource> _streams = new();
+    readonly List<AudioMixerGroup> _groups = new();
+    readonly Dictionary<string, (Func<float> get, Action<float> set)> _exposed = new(StringComparer.Ordinal);
     float _masterVolume = 1f;
+
+    public IReadOnlyList<AudioMixerGroup> Groups => _groups;
+
+    /// <summary>The group of that name, made on first use.</summary>
+    public AudioMixerGroup Group(string name)
+    {
+        foreach (var g in _groups)
+            if (g.Name == name) return g;
+        var group = new AudioMixerGroup(name);
+        _groups.Add(group);
+        return group;
+    }
+
+    /// <summary>Names a group's pitch shift or volume so screens can set it by that name.</summary>
+    public void Expose(string parameter, AudioMixerGroup group, MixerParameter what)
+    {
+        _exposed[parameter] = what == MixerParameter.PitchShift
+            ? (() => group.PitchShift, v => group.PitchShift = v)
+            : (() => group.Volume, v => group.Volume = v);
+    }
+
+    /// <summary>Sets an exposed parameter; false when no parameter has that name.</summary>
+    public bool SetFloat(string parameter, float value)
+    {
+        if (!_exposed.TryGetValue(parameter, out var p)) return false;
+        p.set(value);
+        return true;
+    }
+
+    public bool GetFloat(string parameter, out float value)
+    {
+        value = 0;
+        if (!_exposed.TryGetValue(parameter, out var p)) return false;
+        value = p.get();
+        return true;
+    }
 
     public float MasterVolume { get => _masterVolume; set => _masterVolume = Math.Clamp(value, 0f, 1f); }
 
@@ -27,10 +69,24 @@ public sealed class AudioMixer : IPcmSource
 
     public void MixInto(Span<float> stereo)
     {
-        for (int i = 0; i < _sources.Count; i++) _sources[i].MixInto(stereo);
+        for (int g = 0; g < _groups.Count; g++)
+        {
+            var group = _groups[g];
+            if (group.Bus.Length < stereo.Length) group.Bus = new float[stereo.Length];
+            var bus = group.Bus.AsSpan(0, stereo.Length);
+            bus.Clear();
+            for (int i = 0; i < _sources.Count; i++)
+                if (_sources[i].OutputGroup == group) _sources[i].MixInto(bus);
+            group.Process(bus);
+            for (int i = 0; i < stereo.Length; i++) stereo[i] += bus[i];
+        }
+        for (int i = 0; i < _sources.Count; i++)
+            if (_sources[i].OutputGroup == null) _sources[i].MixInto(stereo);
         for (int i = 0; i < _streams.Count; i++) _streams[i].MixInto(stereo);
         if (_masterVolume < 1f)
             for (int i = 0; i < stereo.Length; i++) stereo[i] *= _masterVolume;
         for (int i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
     }
 }
+
+public enum MixerParameter { PitchShift, Volume }

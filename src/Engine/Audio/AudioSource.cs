@@ -10,6 +10,8 @@ public sealed class AudioSource
     float _volume = 1f, _pitch = 1f;
 
     public AudioClip? Clip { get; set; }
+    /// <summary>The mixer group this voice plays into; straight to the output when null.</summary>
+    public AudioMixerGroup? OutputGroup { get; set; }
     public bool Loop { get; set; }
     public bool Mute { get; set; }
     public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }

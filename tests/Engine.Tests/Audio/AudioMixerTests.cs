@@ -1,0 +1,69 @@
+using DrumPractice.Engine.Audio;
+
+namespace DrumPractice.Engine.Tests.Audio;
+
+public class AudioMixerTests
+{
+    static AudioClip Sine(float hz, float seconds)
+    {
+        int frames = (int)(seconds * AudioFormat.SampleRate);
+        var samples = new float[frames * 2];
+        for (int i = 0; i < frames; i++) samples[2 * i] = samples[2 * i + 1] = 0.5f * MathF.Sin(2 * MathF.PI * hz * i / AudioFormat.SampleRate);
+        return new AudioClip("sine", samples);
+    }
+
+    /// <summary>Frequency from upward zero crossings of the left channel, after the first 0.1 s.</summary>
+    static double Frequency(float[] stereo)
+    {
+        int start = AudioFormat.SampleRate / 10, frames = stereo.Length / 2, crossings = 0;
+        for (int i = start + 1; i < frames; i++)
+            if (stereo[2 * (i - 1)] < 0 && stereo[2 * i] >= 0) crossings++;
+        return crossings / ((frames - start) / (double)AudioFormat.SampleRate);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 440)]
+    [InlineData(2f, 1f, 880)]
+    [InlineData(1f, 0.5f, 220)]
+    [InlineData(2f, 0.5f, 440)]   // twice as fast, at its own pitch
+    [InlineData(0.75f, 1 / 0.75f, 440)]
+    public void A_source_sped_up_by_its_pitch_is_shifted_back_by_its_group(float sourcePitch, float groupShift, double expectedHz)
+    {
+        var mixer = new AudioMixer();
+        var music = mixer.Group("Music");
+        mixer.Expose("Pitch", music, MixerParameter.PitchShift);
+        var source = mixer.CreateSource();
+        source.OutputGroup = music;
+        source.Pitch = sourcePitch;
+        Assert.True(mixer.SetFloat("Pitch", groupShift));
+        source.Play(Sine(440, 4));
+
+        var output = new float[AudioFormat.SampleRate * 2];
+        mixer.MixInto(output);
+
+        Assert.InRange(Frequency(output), expectedHz * 0.96, expectedHz * 1.04);
+        Assert.Equal(sourcePitch, source.Time, 2);
+    }
+
+    [Fact]
+    public void Unknown_parameters_are_reported_and_the_group_volume_applies()
+    {
+        var mixer = new AudioMixer();
+        var group = mixer.Group("Clicks");
+        Assert.Same(group, mixer.Group("Clicks"));
+        mixer.Expose("ClickVolume", group, MixerParameter.Volume);
+        Assert.False(mixer.SetFloat("Nope", 1));
+        Assert.False(mixer.GetFloat("Nope", out _));
+        mixer.SetFloat("ClickVolume", 0.25f);
+        Assert.True(mixer.GetFloat("ClickVolume", out float v));
+        Assert.Equal(0.25f, v);
+
+        var source = mixer.CreateSource();
+        source.OutputGroup = group;
+        source.Play(TestSounds.Ramp(100));
+        var output = new float[20];
+        mixer.MixInto(output);
+        Assert.Equal(2 * 0.25f, output[4], 4); // frame 2 of the ramp, at a quarter
+        Assert.Equal(3 * 0.25f, output[6], 4);
+    }
+}
