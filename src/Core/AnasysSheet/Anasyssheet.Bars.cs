@@ -58,7 +58,8 @@ public partial class Anasyssheet
             var length = signature.Numerator * signature.Quarter;
             var isLast = k == Original_Time.Count - 1;
             var end = isLast ? 0 : Original_Time[k + 1].Starttime;
-            var count = isLast ? lastBar - Bars.Count : length > 0 ? (end - start) / length : 0;
+            // A metre change after the last note lays no bars: the song ends with its last note's bar.
+            var count = isLast ? lastBar - Bars.Count : length > 0 ? Math.Min((end - start) / length, lastBar - Bars.Count) : 0;
 
             for (var i = 0; i < count; i++)
             {

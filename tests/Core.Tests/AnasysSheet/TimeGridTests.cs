@@ -146,6 +146,7 @@ public class TimeGridTests
         { "2/2 then 3/16", new[] { (0, 2, 2), (3840, 3, 16) } },
         { "3/4 changed in the middle of a bar", new[] { (0, 4, 4), (2400, 3, 4) } },
         { "a short first segment", new[] { (0, 4, 4), (500, 2, 4), (1700, 6, 8) } },
+        { "a metre change long after the last note", new[] { (0, 4, 4), (200_000_000, 3, 4) } },
     };
 
     [Theory]
@@ -173,7 +174,7 @@ public class TimeGridTests
             Assert.True(bar.StartTime <= note.StartTime && note.StartTime < next, $"{metres}: note at {note.StartTime} outside bar {bar}");
             Assert.InRange(note.Quarterid, 1, int.MaxValue);
         }
-        Assert.Equal(Enumerable.Range(1, model.Bars_List.Count), model.Bars_List.Select(bar => bar.Bar_id));
+        Assert.Equal(Enumerable.Range(1, model.Midinotes[^1].Barid), model.Bars_List.Select(bar => bar.Bar_id));
         Assert.Equal(model.Bars_List.Sum(bar => bar.Numerator), model.TimesignalList.Count);
     }
 
