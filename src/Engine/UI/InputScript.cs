@@ -66,7 +66,8 @@ public sealed class InputScript
     {
         var parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length < 2) throw new FormatException("a frame number and a command are needed");
-        int frame = int.Parse(parts[0], CultureInfo.InvariantCulture);
+        if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame))
+            throw new FormatException("a line starts with its frame number");
         if (frame < 1) throw new FormatException("frames count from 1");
         string command = parts[1].ToLowerInvariant();
         string rest = parts.Length > 2 ? parts[2] : "";
