@@ -24,9 +24,13 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     bool _dragging;
     Vector2 _lastNormalized = new(float.NaN);
 
+    /// <summary>What moves; when not set, found on waking at <see cref="ContentPath"/> below this object.</summary>
     public Transform? Content { get; set; }
-    /// <summary>The visible area; the scroll view's own rect when not set.</summary>
+    /// <summary>The visible area; found at <see cref="ViewportPath"/> when not set, else the scroll view's own rect.</summary>
     public Transform? Viewport { get; set; }
+    /// <summary>Paths from this object, so a template can name children that do not exist yet.</summary>
+    public string ContentPath { get; set; } = "Viewport/Content";
+    public string ViewportPath { get; set; } = "Viewport";
     public bool Horizontal { get; set; }
     public bool Vertical { get; set; } = true;
     public MovementType MovementType { get; set; } = MovementType.Elastic;
@@ -61,6 +65,12 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public float VerticalNormalizedPosition { get => GetNormalized(1); set => SetNormalized(1, value); }
 
     public void StopMovement() => _velocity = Vector2.Zero;
+
+    protected override void Awake()
+    {
+        Viewport ??= SceneObject.Find(ViewportPath)?.Transform;
+        Content ??= SceneObject.Find(ContentPath)?.Transform ?? SceneObject.Find("Content")?.Transform;
+    }
 
     public void OnBeginDrag(PointerEventData e)
     {

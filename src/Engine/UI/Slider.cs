@@ -18,6 +18,9 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     public SliderDirection Direction { get; set; }
     public Transform? FillRect { get; set; }
     public Transform? HandleRect { get; set; }
+    /// <summary>Paths from this object to the fill and the handle, looked up on waking when the rects are not set.</summary>
+    public string? FillRectPath { get; set; }
+    public string? HandleRectPath { get; set; }
     public UiEvent<float> OnValueChanged { get; private set; } = new();
 
     public float Value
@@ -48,6 +51,8 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     protected override void Awake()
     {
         base.Awake();
+        if (FillRectPath != null) FillRect ??= SceneObject.Find(FillRectPath)?.Transform;
+        if (HandleRectPath != null) HandleRect ??= SceneObject.Find(HandleRectPath)?.Transform;
         UpdateVisuals();
     }
 

@@ -159,3 +159,29 @@ public class InputRoutingTests
         Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
     }
 }
+
+public class CanvasLifetimeTests
+{
+    [Fact]
+    public void Destroyed_and_hidden_canvases_stop_drawing_and_catching_the_pointer()
+    {
+        var ui = new UiFixture();
+        var popup = ui.Canvas("Popup", 500, UiFixture.At("Dialog", 0, 0, 200, 200, new Image()));
+        var layer = ui.Canvas("Layer", 100, UiFixture.At("Panel", 0, 0, 200, 200, new Image()));
+        ui.Canvas("Page", 0, UiFixture.At("Back", 0, 0, 1920, 1080, new Image()));
+        Assert.Equal("Dialog", ui.HitAt(100, 100)?.Name);
+
+        ui.Scene.Destroy(popup);
+        ui.Host.Step();
+        Assert.Equal("Panel", ui.HitAt(100, 100)?.Name);
+
+        layer.SetActive(false);
+        Assert.Equal("Back", ui.HitAt(100, 100)?.Name);
+        layer.SetActive(true);
+        Assert.Equal("Panel", ui.HitAt(100, 100)?.Name);
+
+        ui.Scene.DestroyImmediate(layer);
+        Assert.Equal("Back", ui.HitAt(100, 100)?.Name);
+        Assert.Single(EventSystem.For(ui.Scene).Canvases);
+    }
+}

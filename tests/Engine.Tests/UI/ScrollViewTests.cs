@@ -69,3 +69,24 @@ public class ScrollViewTests
         Assert.Equal(normalised, _scroll.VerticalNormalizedPosition, 3);
     }
 }
+
+public class TemplatePathTests
+{
+    [Fact]
+    public void A_template_names_the_scroll_content_and_slider_parts_by_path()
+    {
+        var ui = new UiFixture();
+        var scroll = new ScrollView();
+        var slider = new Slider { FillRectPath = "Area/Fill", HandleRectPath = "Area/Handle", Value = 0.25f };
+        ui.Canvas("C", 0,
+            UiFixture.At("List", 0, 0, 400, 400, new Image(), scroll).With(
+                UiFixture.At("Viewport", 0, 0, 400, 400, new RectMask()).With(UiFixture.At("Content", 0, 0, 400, 1000))),
+            UiFixture.At("Slider", 0, 500, 400, 40, new Image(), slider).With(
+                new Node("Area") { Stretch = new(0, 0, 0, 0) }.With(new Node("Fill") { Size = new(0, 0) }, new Node("Handle") { Size = new(20, 40) })));
+
+        Assert.Same(ui.Scene.Find("C/List/Viewport/Content")!.Transform, scroll.Content);
+        Assert.Same(ui.Scene.Find("C/List/Viewport")!.Transform, scroll.Viewport);
+        Assert.Equal(new Vector2(0.25f, 1), slider.FillRect!.AnchorMax);
+        Assert.Equal(0.25f, slider.HandleRect!.AnchorMin.X);
+    }
+}
