@@ -136,9 +136,11 @@ public partial class MidiFile
                 delta = file.ReadVarlen();
                 next = file.Peek();
             }
-            catch (MidiFileException)
+            catch (MidiFileException) when (file.LimitIsDataEnd)
             {
-                // The data ends between two events: keep what was read.
+                // The data ends between two events: keep what was read. An event whose delta
+                // time lies inside the chunk but whose status lies past its declared end is
+                // not cut data but an event running past the chunk, and stays an error.
                 return;
             }
 

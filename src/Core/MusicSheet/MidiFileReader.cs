@@ -127,6 +127,9 @@ public class MidiFileReader
     /// <summary>Bytes left before the current read limit.</summary>
     internal int Remaining => limit - parse_offset;
 
+    /// <summary>True when reads stop at the end of the data itself, not at an earlier chunk end.</summary>
+    internal bool LimitIsDataEnd => limit == data.Length;
+
     /// <summary>Confines reads to the data before <paramref name="end"/> (clamped to the data), e.g. one chunk.</summary>
     internal void LimitTo(long end) => limit = (int)Math.Clamp(end, parse_offset, data.Length);
 

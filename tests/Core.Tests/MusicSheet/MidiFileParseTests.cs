@@ -268,12 +268,15 @@ public class MidiFileParseTests
         Assert.Equal([38, 42], midi.Drumnotes!.Select(n => n.Number));
     }
 
-    [Fact]
-    public void An_event_running_past_its_chunk_end_is_truncated()
+    [Theory]
+    [InlineData(6)]
+    [InlineData(5)]
+    public void An_event_running_past_its_chunk_end_is_truncated(int declared)
     {
-        // Hit = note-on (4 bytes) and note-off (4 bytes); the chunk declares 6.
-        AssertFails(new SmfBuilder().Track(t => t.Hit(0, 38), declaredLength: 6).Track(t => t.Hit(0, 42)),
-            "File is truncated", FirstEvent + 6);
+        // Hit = note-on (4 bytes) and note-off (4 bytes: delta, status, note, velocity); the chunk
+        // declares fewer, ending inside the note-off's data or right after its delta time.
+        AssertFails(new SmfBuilder().Track(t => t.Hit(0, 38), declaredLength: declared).Track(t => t.Hit(0, 42)),
+            "File is truncated", FirstEvent + declared);
     }
 
     [Fact]
