@@ -9,7 +9,7 @@ public class WindowSceneTests
 {
     static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "window-shots");
 
-    static Texture RunAndShoot(string file)
+    static Texture RunAndShoot(string file, string before = "")
     {
         Assert.True(DisplayCheck.HasDisplay(), "window tests need a display (run them under xvfb-run -a)");
         var path = Path.Combine(ShotFolder, file);
@@ -26,7 +26,7 @@ public class WindowSceneTests
                 ClearColor = TestScene.Background,
                 Sound = false,
                 ShotFolder = ShotFolder,
-                Script = InputScript.Parse($"3 shot {file}\n4 quit"),
+                Script = InputScript.Parse($"{before}\n8 shot {file}\n45 quit"),
             });
             Assert.Equal(0, host.Run());
         }
@@ -41,7 +41,8 @@ public class WindowSceneTests
     [Fact]
     public void The_test_scene_draws_every_widget_text_in_three_scripts_and_clips_the_scroll_view()
     {
-        var shot = RunAndShoot("scene.png");
+        // Focus the input field at its end and type: the caret shows after the new text.
+        var shot = RunAndShoot("scene.png", "2 click 430 325\n4 text 鼓\n40 shot caret-off.png");
         Assert.Equal(1280, shot.Width);
         Assert.Equal(720, shot.Height);
 
@@ -62,6 +63,15 @@ public class WindowSceneTests
         // Scroll view: rows inside, nothing below the mask.
         Assert.True(IsNear(TestScene.Green, shot.GetPixel(240, 500)) || IsNear(TestScene.Red, shot.GetPixel(240, 500)));
         Near(TestScene.Background, shot.GetPixel(240, 590));
+
+        // The caret blinks: 36 frames after typing it is off, and the only change in the field is its column.
+        var off = new RaylibImageDecoder().Decode("caret-off.png", File.ReadAllBytes(Path.Combine(ShotFolder, "caret-off.png")));
+        var changed = new HashSet<int>();
+        for (int y = 300; y < 350; y++)
+        for (int x = 40; x < 440; x++)
+            if (!IsNear(shot.GetPixel(x, y), off.GetPixel(x, y))) changed.Add(x);
+        Assert.InRange(changed.Count, 1, 3);
+        Assert.InRange(changed.Min(), 150, 260);
 
         var chinese = Crop(shot, 40, 80, 500, 40);
         var questions = Crop(shot, 40, 600, 500, 40);
