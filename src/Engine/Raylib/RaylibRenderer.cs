@@ -58,7 +58,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
                         Emit(vertices[indices[i]]);
                         Emit(vertices[indices[i + 1]]);
                         Emit(vertices[indices[i + 2]]);
-                        Emit(vertices[indices[i + 2]]);
+                        // Two triangles (a, b, c), (a, c, d) are one quad a, b, c, d.
+                        if (i + 5 < end && indices[i + 3] == indices[i] && indices[i + 4] == indices[i + 2])
+                        {
+                            Emit(vertices[indices[i + 5]]);
+                            i += 3;
+                        }
+                        else
+                            Emit(vertices[indices[i + 2]]);
                     }
                     Rlgl.End();
                     Rlgl.SetTexture(0);
