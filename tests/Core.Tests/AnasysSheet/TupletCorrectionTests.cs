@@ -130,6 +130,25 @@ public class TupletCorrectionTests
         Assert.Equal(made, song.Correct(pattern, song.NoteAt(s + first)));
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(-2, true)]
+    public void A_grace_note_between_two_members_opens_no_chord_and_stays_outside_the_group(int notetype, bool made)
+    {
+        var song = TupletFixture.Song(480, "4/4");
+        var pattern = song.UsePatternsOf(2, NoteType.Eight5, 0);
+        var s = song.Bar(2).StartTime;
+        song.Add(s);
+        song.Add(s + 192);
+        song.Add(s + 300).Notetype = notetype;
+        song.Add(s + 384);
+
+        Assert.Equal(made, song.Correct(pattern, song.NoteAt(s)));
+
+        Assert.Equal(made ? new[] { 0, 192, 384, 576, 768 } : [],
+            song.Groups.SelectMany(group => group).Select(m => m.Starttime - s));
+    }
+
     [Fact]
     public void A_chord_at_a_member_position_adds_one_member_per_drum()
     {
