@@ -202,6 +202,14 @@ public sealed class TextLayout
                 continue;
             }
             float advance = font.AdvanceOf(c.Codepoint) * c.Size / font.PixelSize;
+            if (i > line.Start && MayBreakBetween(_chars[i - 1].Codepoint, c.Codepoint))
+            {
+                lastBreak = i - 1;
+                // A space that ends a line does not count toward its width.
+                widthAtBreak = _chars[i - 1].Codepoint == ' '
+                    ? line.Width - font.AdvanceOf(' ') * _chars[i - 1].Size / font.PixelSize
+                    : line.Width;
+            }
             if (wrap && line.Width + advance > maxWidth + 0.01f && i > line.Start && c.Codepoint != ' ')
             {
                 if (lastBreak >= line.Start)
@@ -222,15 +230,7 @@ public sealed class TextLayout
                 }
                 lastBreak = -1;
             }
-            bool wide = BreaksBetween(c.Codepoint);
-            if (wide && i > line.Start && lastBreak < i - 1) { lastBreak = i - 1; widthAtBreak = line.Width; }
             line.Width += advance;
-            if (c.Codepoint == ' ' || wide)
-            {
-                lastBreak = i;
-                // A space that ends a line does not count toward its width.
-                widthAtBreak = c.Codepoint == ' ' ? line.Width - advance : line.Width;
-            }
         }
         line.End = _chars.Count;
         CloseLine(ref line, settings);
@@ -239,6 +239,30 @@ public sealed class TextLayout
     // Hangul is written with spaces between words, so it wraps at those as Latin text does.
     static bool BreaksBetween(int cp) =>
         FixedMetricsRasterizer.IsWide(cp) && cp is not (>= 0x1100 and <= 0x11FF or >= 0xAC00 and <= 0xD7AF);
+
+    /// <summary>
+    /// After a space, or next to a Chinese character, except that closing
+    /// punctuation never starts a line and opening punctuation never ends one.
+    /// </summary>
+    static bool MayBreakBetween(int before, int after)
+    {
+        if (before == ' ') return after != ' ';
+        if (!BreaksBetween(before) && !BreaksBetween(after)) return false;
+        return !NoBreakBefore(after) && !NoBreakAfter(before);
+    }
+
+    static bool NoBreakBefore(int cp) => cp switch
+    {
+        '，' or '。' or '、' or '；' or '：' or '！' or '？' or '）' or '】' or '」' or '』' or '》' or '〉' or '〕' or '］' or '｝'
+            or '”' or '’' or '…' or '・' or '～' or '%' or '％' or ',' or '.' or ';' or ':' or '!' or '?' or ')' or ']' or '}' => true,
+        _ => false,
+    };
+
+    static bool NoBreakAfter(int cp) => cp switch
+    {
+        '（' or '【' or '「' or '『' or '《' or '〈' or '〔' or '［' or '｛' or '“' or '‘' or '(' or '[' or '{' => true,
+        _ => false,
+    };
 
     void CloseLine(ref Line line, TextSettings settings)
     {

@@ -27,6 +27,21 @@ public class TextLayoutTests
         Assert.Equal(lines, Lay(text, width).LineCount);
     }
 
+    [Theory]
+    [InlineData("鼓鼓鼓，鼓", 65, 2)]   // the comma may not start a line: its character goes down with it
+    [InlineData("鼓鼓「鼓鼓", 65, 2)]   // an opening bracket may not end one
+    [InlineData("鼓鼓鼓鼓鼓", 65, 3)]
+    [InlineData("play 鼓鼓鼓", 65, 5)] // the space is a break too
+    public void Chinese_punctuation_keeps_to_its_neighbour_when_a_line_wraps(string text, float width, int secondLineStart)
+    {
+        var layout = Lay(text, width);
+        Assert.Equal(2, layout.LineCount);
+        // A character's own stop is on its line; the stop at a wrap point ends the line before.
+        int LineOf(int index) => layout.CaretStops.Where(s => s.SourceIndex == index).Max(s => s.Line);
+        Assert.Equal(1, LineOf(secondLineStart));
+        Assert.Equal(0, LineOf(secondLineStart - 1));
+    }
+
     [Fact]
     public void Without_wrapping_a_long_line_stays_one_line()
     {
