@@ -19,6 +19,7 @@ public sealed class MidiPlayer : IPcmSource
     readonly float[] _left = new float[Block], _right = new float[Block];
     MidiFile? _file;
     bool _playing, _paused, _endRaised;
+    int _framesAfterEnd;
     float _speed = 1f, _volume = 1f;
 
     public MidiPlayer(SoundFont soundFont, int sampleRate = AudioFormat.SampleRate)
@@ -94,6 +95,7 @@ public sealed class MidiPlayer : IPcmSource
         _playing = true;
         _paused = false;
         _endRaised = false;
+        _framesAfterEnd = 0;
         Started?.Invoke();
     }
 
@@ -132,6 +134,7 @@ public sealed class MidiPlayer : IPcmSource
         _playing = true;
         _paused = wasPaused;
         _endRaised = false;
+        _framesAfterEnd = 0;
     }
 
     static void SkipNotes(Synthesizer synth, int channel, int command, int data1, int data2)
@@ -155,8 +158,11 @@ public sealed class MidiPlayer : IPcmSource
                 outSpan[2 * i + 1] += _right[i] * _volume;
             }
         }
-        if (_sequencer.EndOfSequence && _synth.ActiveVoiceCount == 0 && !_endRaised)
+        if (_sequencer.EndOfSequence) _framesAfterEnd += frames;
+        // The end is when the last notes have died away, or two seconds on for notes left ringing.
+        if (_sequencer.EndOfSequence && !_endRaised && (_synth.ActiveVoiceCount == 0 || _framesAfterEnd > 2 * _synth.SampleRate))
         {
+            _synth.NoteOffAll(immediate: false);
             _endRaised = true;
             _playing = false;
             Ended?.Invoke();

@@ -77,6 +77,33 @@ public class MidiPlayerTests
         Assert.True(after.Max(MathF.Abs) < 1e-3f, "the kick at 1.0 s was not skipped");
     }
 
+    [Fact]
+    public void A_note_left_ringing_past_the_end_still_ends_the_song()
+    {
+        // A held organ note (program 19 on channel 0) whose note-off never comes.
+        var midi = TestSounds.DrumMidi((0, 38));
+        var player = new MidiPlayer(SoundFont.Value);
+        Assert.True(player.Load(WithHeldNote(midi)), player.LoadError);
+        int ended = 0;
+        player.Ended += () => ended++;
+        player.Play();
+        var buffer = new float[4410 * 2];
+        for (int i = 0; i < 40 && ended == 0; i++) player.MixInto(buffer);
+        Assert.Equal(1, ended);
+    }
+
+    /// <summary>Adds a program change and a note-on without note-off on channel 0 at the start.</summary>
+    static byte[] WithHeldNote(byte[] midi)
+    {
+        var list = midi.ToList();
+        byte[] extra = [0x00, 0xC0, 19, 0x00, 0x90, 60, 100];
+        int trackStart = 22; // after the header and the track's "MTrk" and length
+        list.InsertRange(trackStart, extra);
+        int length = (midi[18] << 24 | midi[19] << 16 | midi[20] << 8 | midi[21]) + extra.Length;
+        list[18] = (byte)(length >> 24); list[19] = (byte)(length >> 16); list[20] = (byte)(length >> 8); list[21] = (byte)length;
+        return list.ToArray();
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { (byte)'M', (byte)'T', (byte)'h', (byte)'d', 0, 0 })]
