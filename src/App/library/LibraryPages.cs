@@ -80,4 +80,11 @@ public class CollectSong_UI : QaUIPage
 public class Bannel_UI : QaUIPage
 {
     public Bannel_UI() : base(UIType.PopUp, UIMode.DoNothing, UICollider.None) { }
+
+    /// <summary>The bar comes back with the main pages, so it puts the normal layer back to matching the width.</summary>
+    public override void Refresh()
+    {
+        GrobalVariable.SetNormalMatchMode(ScreenMatchMode.MatchWidthOrHeight);
+        PlaceholderPage.Onluagage(gameObject);
+    }
 }

@@ -341,17 +341,45 @@ public sealed class PageFrameworkTests : IDisposable
     [Theory]
     [InlineData(typeof(Login_UI), ScreenMatchMode.MatchWidthOrHeight)]
     [InlineData(typeof(Main_UI), ScreenMatchMode.MatchWidthOrHeight)]
+    [InlineData(typeof(Bannel_UI), ScreenMatchMode.MatchWidthOrHeight)]
+    [InlineData(typeof(Setup_UI), ScreenMatchMode.MatchWidthOrHeight)]
+    [InlineData(typeof(ModeChoose_UI), ScreenMatchMode.MatchWidthOrHeight)]
+    [InlineData(typeof(FunModeGame_UI), ScreenMatchMode.MatchWidthOrHeight)]
     [InlineData(typeof(MusicSheetsV2_UI), ScreenMatchMode.Expand)]
+    [InlineData(typeof(MusicSheets_UI), ScreenMatchMode.Expand)]
     [InlineData(typeof(Metronome_UI), ScreenMatchMode.Expand)]
     public void Pages_set_how_the_normal_layer_scales(Type pageType, ScreenMatchMode mode)
     {
         AppTemplates.Register(app.Scene);
-        Show(typeof(MusicSheetsV2_UI));
         Show(typeof(Main_UI));
+        // The other mode first, so a page that sets nothing cannot pass.
+        var scaler = GrobalVariable._NormalRoot!.GetComponent<CanvasScaler>()!;
+        scaler.ScreenMatchMode = mode == ScreenMatchMode.Expand ? ScreenMatchMode.MatchWidthOrHeight : ScreenMatchMode.Expand;
 
         Show(pageType);
 
-        Assert.Equal(mode, GrobalVariable._NormalRoot!.GetComponent<CanvasScaler>()!.ScreenMatchMode);
+        Assert.Equal(mode, scaler.ScreenMatchMode);
+    }
+
+    [Theory]
+    [InlineData(typeof(Main_UI), true)]
+    [InlineData(typeof(ModeChoose_UI), true)]
+    [InlineData(typeof(FunModeGame_UI), true)]
+    [InlineData(typeof(MusicSheetsV2_UI), true)]
+    [InlineData(typeof(MusicSheets_UI), true)]
+    [InlineData(typeof(Login_UI), false)]
+    [InlineData(typeof(Setup_UI), false)]
+    [InlineData(typeof(Metronome_UI), false)]
+    [InlineData(typeof(GameOver_UI), false)]
+    [InlineData(typeof(Bannel_UI), false)]
+    public void The_pages_a_wait_leads_to_close_the_waiting_overlay(Type pageType, bool closes)
+    {
+        AppTemplates.Register(app.Scene);
+        QaUIPage.ShowPage<Waitting_UI>();
+
+        Show(pageType);
+
+        Assert.Equal(!closes, QaUIPage.allPages![nameof(Waitting_UI)].isActive());
     }
 
     static readonly Type[] AppPages =
