@@ -97,17 +97,10 @@ public class InputFieldSubmit : Component
     }
 }
 
-/// <summary>What a recycling scroll list offers its helpers.</summary>
-public interface IRecyclingList
-{
-    /// <summary>Fills the visible cells again, starting from item <paramref name="startItem"/>.</summary>
-    void RefillCells(int startItem);
-}
-
 /// <summary>Placed on a recycling list in a template: fills its cells from item 0 when it starts.</summary>
 public class ScrollRectInit : Component
 {
-    protected override void Start() => GetComponent<IRecyclingList>()?.RefillCells(0);
+    protected override void Start() => GetComponent<RecyclingList>()?.RefillCells(0);
 }
 
 /// <summary>Every recycling list carries one; the lists call it at the end of a drag.</summary>

@@ -126,22 +126,37 @@ public sealed class ListHelperAndResourceTests : IDisposable
 
     public void Dispose() => app.Dispose();
 
-    sealed class FakeList : Component, IRecyclingList
+    sealed class Cell : Component, IRecyclingCell
     {
-        public readonly List<int> Fills = new();
-        public void RefillCells(int startItem) => Fills.Add(startItem);
+        public int Index = -1;
+        public void ScrollCellIndex(int index) => Index = index;
     }
 
     [Fact]
     public void A_list_carrying_ScrollRectInit_fills_its_cells_from_the_first_item_when_it_starts()
     {
-        var obj = app.Scene.Create("SongList");
-        var list = obj.AddComponent<FakeList>();
-        obj.AddComponent<ScrollRectInit>();
+        var template = new Template("SongList", () => new Node("SongList")
+        {
+            Size = new Vector2(400, 400),
+            Components =
+            {
+                new Image(),
+                new ScrollView { Vertical = true, Inertia = false },
+                new RecyclingList
+                {
+                    TotalCount = 30,
+                    CellTemplate = new Template("Cell", () => new Node("Cell") { Size = new Vector2(400, 100), Components = { new Image(), new Cell() } }),
+                },
+                new ScrollRectInit(),
+            },
+            Children = { new Node("Viewport") { Stretch = Vector4.Zero, Components = { new RectMask() }, Children = { new Node("Content") } } },
+        });
+        var list = app.Scene.Instantiate(template, QaUIRoot.Instance!.topRoot).GetComponent<RecyclingList>()!;
 
         app.Host.Step();
 
-        Assert.Equal([0], list.Fills);
+        var shown = list.Cells.Where(c => c.cell.ActiveSelf).Select(c => c.cell.GetComponent<Cell>()!.Index).Order();
+        Assert.Equal([0, 1, 2, 3], shown);
     }
 
     [Fact]
