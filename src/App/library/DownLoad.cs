@@ -53,6 +53,13 @@ public class DownLoad : Component
             {
                 return;
             }
+            catch (Exception e)
+            {
+                // An exception left on this thread would end the whole app; the job stays first and is tried again.
+                Log.Error($"Download of song {job.F_Id} failed: {e.Message}");
+                QuitToken.WaitHandle.WaitOne(1000);
+                continue;
+            }
 
             if (finished)
             {

@@ -104,6 +104,24 @@ public sealed class DownloadThreadTests : IDisposable
     }
 
     [Fact]
+    public void A_fetch_that_throws_is_logged_and_tried_again_and_the_thread_lives_on()
+    {
+        using var log = DrumPractice.Engine.Log.Capture();
+        var tries = 0;
+        DownLoad.downfile = (_, _) => Interlocked.Increment(ref tries) == 1 ? throw new IOException("disk full") : true;
+        var job = new DownLoadData { F_Id = "s1" };
+        Queue(job);
+
+        var thread = Start();
+
+        Assert.True(SpinWait.SpinUntil(() => job.DownloadState == nameof(DownloadStateEnum.Downloaded), 5000));
+        Assert.True(thread.IsAlive);
+        Assert.True(log.Contains("disk full", DrumPractice.Engine.LogLevel.Error));
+        DownLoad.Quit();
+        Assert.True(thread.Join(2000));
+    }
+
+    [Fact]
     public void A_job_that_cannot_be_fetched_stays_first_and_the_thread_still_quits()
     {
         var tries = 0;
