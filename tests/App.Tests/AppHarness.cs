@@ -21,7 +21,7 @@ public sealed class AppHarness : IDisposable
 
     public Scene Scene => Host.Scene;
 
-    public AppHarness(ISettingsStore? settings = null, string? dataHome = null, Vector2? screen = null)
+    public AppHarness(ISettingsStore? settings = null, string? dataHome = null, Vector2? screen = null, string culture = "en-GB")
     {
         QaUIPage.Reset();
         QaUIRoot.Reset();
@@ -34,7 +34,7 @@ public sealed class AppHarness : IDisposable
         Scene.Platform = new Platform(
             name => name switch { "XDG_DATA_HOME" => DataHome, "HOME" => DataHome, _ => null },
             info => OpenedUrls.Add(string.Join(" ", info.ArgumentList)),
-            System.Globalization.CultureInfo.GetCultureInfo("en-GB"));
+            System.Globalization.CultureInfo.GetCultureInfo(culture));
         Scene.Resources.AddLoader<AudioClip>(path => new AudioClip(path, new float[2 * 4410]));
     }
 

@@ -49,7 +49,7 @@ public class MsgCenter : Component
         QaUIPage.ShowPage<Protocol_UI>();
         if (FolderProblem != null)
             QaUIPage.ShowPage<Tip_UI>(Language.Pick(
-                "无法创建数据文件夹,歌曲无法下载:\n",
+                "无法创建数据文件夹，歌曲无法下载：\n",
                 "The app cannot make its data folder, so songs cannot be downloaded:\n",
                 "데이터 폴더를 만들 수 없어 노래를 내려받을 수 없습니다:\n") + FolderProblem);
     }

@@ -77,7 +77,8 @@ public static class AppTemplates
                 ui.PanelShadow(box),
                 ui.RaisedPanel("Box", box),
                 ui.Picture("Spinner", Theme.Spinner, new Vector2(120, 120), new Vector2(0, 70), Theme.Accent, new Spin()),
-                ui.Text("Loading", Language.Pick("请稍候…", "Please wait…", "잠시만 기다려 주세요…"), Theme.FontBody, Theme.TextPrimary,
+                // The one font sets "…" at mid-height, as Chinese wants it; English gets three full stops.
+                ui.Text("Loading", Language.Pick("请稍候……", "Please wait...", "잠시만 기다려 주세요…"), Theme.FontBody, Theme.TextPrimary,
                     new Vector2(400, 50), new Vector2(0, -35)),
                 ui.Text("Percent", "", Theme.FontSmall, Theme.Accent, new Vector2(400, 40), new Vector2(0, -90)),
                 ui.Text("DownloadTip", "", Theme.FontSmall, Theme.TextSecondary, new Vector2(400, 40), new Vector2(0, -135)),

@@ -77,6 +77,18 @@ public sealed class SharedPagesTests : IDisposable
     }
 
     [Fact]
+    public void English_texts_write_an_ellipsis_as_three_full_stops()
+    {
+        // The one font sets U+2026 at mid-height, as Chinese wants it.
+        QaUIPage.ShowPage<Tip_UI>("x");
+        QaUIPage.ShowPage<Waitting_UI>();
+
+        foreach (var page in new[] { app.Page<Protocol_UI>()!, app.Page<Tip_UI>()!, app.Page<Waitting_UI>()! })
+            foreach (var label in page.GetComponentsInChildren<Label>())
+                Assert.DoesNotContain("…", label.Text);
+    }
+
+    [Fact]
     public void The_waiting_overlay_stays_until_a_page_closes_it()
     {
         QaUIPage.ShowPage<Waitting_UI>();

@@ -11,9 +11,9 @@ public sealed class StartupTests : IDisposable
 {
     readonly List<AppHarness> runs = new();
 
-    AppHarness Run(ISettingsStore? settings = null, string? dataHome = null)
+    AppHarness Run(ISettingsStore? settings = null, string? dataHome = null, string culture = "en-GB")
     {
-        var run = new AppHarness(settings, dataHome);
+        var run = new AppHarness(settings, dataHome, culture: culture);
         runs.Add(run);
         return run.Start();
     }
@@ -179,18 +179,21 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(Path.Combine(own, "MIDI"), GrobalVariable.MidiFolderPath);
     }
 
-    [Fact]
-    public void A_data_folder_that_cannot_be_made_is_said_in_the_message_box_over_the_consent_page()
+    [Theory]
+    [InlineData("en-GB", "The app cannot make its data folder, so songs cannot be downloaded:\n")]
+    [InlineData("zh-CN", "无法创建数据文件夹，歌曲无法下载：\n")]
+    [InlineData("ko-KR", "데이터 폴더를 만들 수 없어 노래를 내려받을 수 없습니다:\n")]
+    public void A_data_folder_that_cannot_be_made_is_said_in_the_message_box_over_the_consent_page(string culture, string saying)
     {
         var blocked = Directory.CreateTempSubdirectory("drumpractice-blocked-").FullName;
         File.WriteAllText(Path.Combine(blocked, "DrumPractice"), "a file where the folder should be");
 
-        var app = Run(dataHome: blocked);
+        var app = Run(dataHome: blocked, culture: culture);
 
         Assert.True(app.IsShown<Protocol_UI>());
         Assert.True(app.IsShown<Tip_UI>());
         var text = app.Page<Tip_UI>()!.Find("Tip")!.GetComponent<Label>()!.Text;
-        Assert.Contains("cannot make its data folder", text);
+        Assert.StartsWith(saying, text);
         Assert.Contains(Path.Combine(blocked, "DrumPractice"), text);
     }
 
