@@ -58,7 +58,10 @@ public sealed class InputScript
                 throw new InputScriptException($"{name} line {n + 1} ('{line}'): {e.Message}");
             }
         }
-        script._steps.Sort((a, b) => a.Frame.CompareTo(b.Frame));
+        // Stable: a key let go and pressed again on one frame must stay in that order.
+        var ordered = script._steps.OrderBy(s => s.Frame).ToList();
+        script._steps.Clear();
+        script._steps.AddRange(ordered);
         return script;
     }
 

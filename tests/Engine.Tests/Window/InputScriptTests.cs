@@ -49,6 +49,14 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void A_key_pressed_on_every_frame_of_a_long_script_counts_every_press()
+    {
+        var script = InputScript.Parse(string.Join("\n", Enumerable.Range(1, 40).Select(f => $"{f} key Enter")));
+        var downs = Run(script, 41).Count(line => line.EndsWith("enter down"));
+        Assert.Equal(40, downs);
+    }
+
+    [Fact]
     public void A_drag_presses_moves_over_its_frames_and_releases_at_the_end()
     {
         var script = InputScript.Parse("2 drag 0 0 100 50 4");
