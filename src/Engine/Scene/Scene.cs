@@ -322,13 +322,17 @@ public sealed class Scene
         }
     }
 
+    /// <summary>The window host never takes the errors (they are in the log), so a callback failing every frame must not grow the list without end.</summary>
+    internal const int KeptErrors = 100;
+
     internal void ReportError(Exception e, string where)
     {
         Log.Error($"{where} failed: {e}");
-        lock (errors) errors.Add(e);
+        lock (errors)
+            if (errors.Count < KeptErrors) errors.Add(e);
     }
 
-    /// <summary>Exceptions thrown by callbacks and routines since the last call; the list is emptied.</summary>
+    /// <summary>Exceptions thrown by callbacks and routines since the last call (the first <see cref="KeptErrors"/>); the list is emptied.</summary>
     public IReadOnlyList<Exception> TakeErrors()
     {
         lock (errors)

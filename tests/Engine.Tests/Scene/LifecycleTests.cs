@@ -239,6 +239,18 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_update_failing_every_frame_keeps_only_a_bounded_number_of_errors_for_the_host()
+    {
+        var bad = Add(host.Scene.Create("Bad"), "bad");
+        bad.OnUpdate = _ => throw new InvalidOperationException("boom");
+        host.RethrowErrors = false;
+        using var log = Log.Capture();
+        host.Step(Scene.KeptErrors + 50);
+        Assert.Equal(Scene.KeptErrors, host.Scene.TakeErrors().Count);
+        Assert.Equal(Scene.KeptErrors + 50, log.Messages(LogLevel.Error).Count());
+    }
+
+    [Fact]
     public void Get_component_in_children_skips_inactive_objects_unless_asked()
     {
         var root = host.Scene.Create("Root");
