@@ -95,6 +95,13 @@ public sealed class Font
 
     void Add(GlyphBitmap bitmap)
     {
+        // stb_truetype answers a character the font lacks with nothing at all: no ink and no
+        // width, so a song name would silently lose it. It shows as '?' instead.
+        if (IsMissing(bitmap) && TryGetGlyph('?', out var question))
+        {
+            Store(bitmap.Codepoint, question);
+            return;
+        }
         int w = bitmap.Width, h = bitmap.Height;
         int x = 0, y = 0;
         if (w > 0 && h > 0)
@@ -118,13 +125,27 @@ public sealed class Font
             _shelfX += w + Padding;
             _shelfHeight = Math.Max(_shelfHeight, h);
         }
-        var glyph = new Glyph(bitmap.Advance, bitmap.OffsetX, bitmap.OffsetY, w, h, x, y);
-        if ((uint)bitmap.Codepoint < 128u)
+        Store(bitmap.Codepoint, new Glyph(bitmap.Advance, bitmap.OffsetX, bitmap.OffsetY, w, h, x, y));
+    }
+
+    void Store(int codepoint, Glyph glyph)
+    {
+        if ((uint)codepoint < 128u)
         {
-            _ascii[bitmap.Codepoint] = glyph;
-            _asciiKnown[bitmap.Codepoint] = true;
+            _ascii[codepoint] = glyph;
+            _asciiKnown[codepoint] = true;
         }
-        _glyphs[bitmap.Codepoint] = glyph;
+        _glyphs[codepoint] = glyph;
+    }
+
+    /// <summary>No ink and no advance, for a character meant to be seen (not a joiner, mark or control).</summary>
+    static bool IsMissing(GlyphBitmap bitmap)
+    {
+        if (bitmap.Advance > 0 || bitmap.Width > 0 && bitmap.Height > 0) return false;
+        if (!System.Text.Rune.IsValid(bitmap.Codepoint)) return true;
+        return System.Text.Rune.GetUnicodeCategory(new System.Text.Rune(bitmap.Codepoint)) is not
+            (System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.NonSpacingMark
+            or System.Globalization.UnicodeCategory.EnclosingMark or System.Globalization.UnicodeCategory.Control);
     }
 
     void Grow()

@@ -48,10 +48,14 @@ public class FontTests
     public void Latin_Chinese_and_Hangul_have_real_glyphs_not_the_missing_box()
     {
         var font = SystemFonts.LoadMicroHei();
-        const int absent = 0xE123; // private use: not in the font, drawn as its missing-glyph box
-        font.EnsureGlyphs("A中한\uE123");
+        const int absent = 0xE123; // private use: not in the font, shown as '?'
+        font.EnsureGlyphs("A中한\uE123\U0001F941\u200B");
 
         var missing = Coverage(font, absent);
+        Assert.Equal(Coverage(font, '?'), missing);
+        Assert.True(missing.Sum(b => b) > 0, "a character the font lacks leaves no mark");
+        Assert.Equal(font.MeasureLine("?", 48), font.MeasureLine("\U0001F941", 48));
+        Assert.Equal(0, font.MeasureLine("\u200B", 48));
         foreach (int cp in new[] { 'A', '中', '한' })
         {
             var coverage = Coverage(font, cp);

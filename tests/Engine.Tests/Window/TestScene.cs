@@ -77,6 +77,8 @@ static class TestScene
                 At("English", 40, 30, 600, 40, Text(English)),
                 At("Chinese", 40, 80, 600, 40, Text(Chinese)),
                 At("Korean", 40, 130, 600, 40, Text(Korean)),
+                // Two reference rows for the pixel checks: what a font without these scripts would
+                // draw ('?'), and characters this font lacks (private use), which show as '?' too.
                 At("Questions", 40, 600, 600, 40, Text(new string('?', Chinese.Length))),
                 At("NoGlyphs", 40, 650, 600, 40, Text(new string('\uE000', Chinese.Length))),
                 At("Red", 700, 30, 100, 100, new Image { Color = Red }),

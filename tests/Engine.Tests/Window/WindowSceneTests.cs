@@ -76,6 +76,8 @@ public class WindowSceneTests
         var chinese = Crop(shot, 40, 80, 500, 40);
         var questions = Crop(shot, 40, 600, 500, 40);
         var noGlyphs = Crop(shot, 40, 650, 500, 40);
+        // Characters the font lacks still show (as '?'), never as nothing at all.
+        Assert.True(Ink(noGlyphs) > 100, "characters missing from the font left no mark");
         foreach (var (name, y) in new[] { ("English", 30), ("Chinese", 80), ("Korean", 130) })
         {
             var line = Crop(shot, 40, y, 500, 40);
