@@ -105,8 +105,7 @@ public class AudioManager : Component
         var length = clip?.Length ?? 0f;
         if (!string.IsNullOrEmpty(nextfile)) sampleCoroutine = StartRoutine(PlayNext(length, nextfile));
         else if (!string.IsNullOrEmpty(callback)) sampleCoroutine = StartRoutine(WaitOnly(length));
-        else if (action != null) sampleCoroutine = StartRoutine(ThenAction(length, action));
-        else sampleCoroutine = StartRoutine(ThenAction(length, null));
+        else sampleCoroutine = StartRoutine(ThenAction(length, action, nospeekaction));
     }
 
     public void Stop()
@@ -128,9 +127,10 @@ public class AudioManager : Component
         else voice.Play();
         StopFollowUp();
         var rest = (voice.Clip?.Length ?? 0f) - voice.Time;
-        sampleCoroutine = callbackfunc.Length == 0
-            ? StartRoutine(ThenAction(rest, _action))
-            : StartRoutine(WaitOnly(rest));
+        // A resumed sound's follow-up calls its action alone, or only the other action when it has none.
+        sampleCoroutine = callbackfunc.Length != 0 ? StartRoutine(WaitOnly(rest))
+            : _action != null ? StartRoutine(ThenAction(rest, _action, null))
+            : StartRoutine(ThenAction(rest, null, _nospeekaction));
         return true;
     }
 
@@ -153,10 +153,10 @@ public class AudioManager : Component
         yield return new WaitForSeconds(wait);
     }
 
-    IEnumerator ThenAction(float wait, Action<string>? action)
+    static IEnumerator ThenAction(float wait, Action<string>? action, Action<string>? nospeekaction)
     {
         yield return new WaitForSeconds(wait);
-        _nospeekaction?.Invoke("");
+        nospeekaction?.Invoke("");
         action?.Invoke("");
     }
 }

@@ -61,6 +61,24 @@ public sealed class AudioManagerTests : IDisposable
         Assert.True(AudioManager.Instance.aclist.ContainsKey("missing"));
     }
 
+    [Theory]
+    [InlineData(true, "", "action")]
+    [InlineData(false, "", "nospeak")]
+    [InlineData(true, "wait", "")]
+    public void A_resumed_sound_with_a_follow_up_ends_in_the_follow_up_of_its_rest(bool withAction, string callback, string expected)
+    {
+        var calls = new List<string>();
+        Action<string>? action = withAction ? _ => calls.Add("action") : null;
+        var manager = AudioManager.Instance!;
+        manager.Play("voice", null, false, callback, action, _ => calls.Add("nospeak"));
+
+        Assert.False(manager.Pause());
+        Assert.True(manager.Pause());
+        app.Host.Step(90);
+
+        Assert.Equal(expected, string.Join(",", calls));
+    }
+
     [Fact]
     public void Pausing_and_resuming_the_sound()
     {
