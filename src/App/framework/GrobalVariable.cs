@@ -1,6 +1,8 @@
 using DrumPractice.App.Input;
 using DrumPractice.App.Library;
 using DrumPractice.App.Practice;
+using DrumPractice.Engine;
+using DrumPractice.Engine.Rendering;
 
 namespace DrumPractice.App.Framework;
 
@@ -17,12 +19,15 @@ public static partial class GrobalVariable
     public static bool IsAgree;
     public static bool IsChinese = true;
     public static int ModelId;
+    public static Sprite? _UserHead;
     public static PlaneName CurrentPlaneName = PlaneName.NULL;
     public static UserDates _User = new();
     public static Dictionary<string, CategoryContent>[] ObjCategoryContent =
         { new(), new(), new(), new() };
     public static CategoryContent _CollectSongList = new();
     public static SortType ShopSortType = SortType.NewSong;
+    /// <summary>Cover pictures loaded in this run, by song id.</summary>
+    public static Dictionary<string, Texture> _SongBtnTexDic = new();
     public static bool IsOpenMetronome = true;
     public static float BardStartTime;
     public static List<Songjason> ObjCurrentCategorySongs = new();
@@ -52,6 +57,12 @@ public static partial class GrobalVariable
     public static string XmlFolderPath = "";
     public static string CourseVideoFolderPath = "";
 
+    /// <summary>The layer canvases, set when the UI root is made.</summary>
+    public static SceneObject? _FixedRoot;
+    public static SceneObject? _NormalRoot;
+    public static SceneObject? _PopupRoot;
+    public static SceneObject? _TopRoot;
+
     /// <summary>Guards <see cref="ObjDownLoadDic"/>, <see cref="ObjDownLoadingDic"/> and every job's URL list; never held during a fetch.</summary>
     public static readonly object DownloadLock = new();
     public static List<DownLoadData> ObjDownLoadDic = new();
@@ -69,6 +80,9 @@ public static partial class GrobalVariable
     public const float HitTimeDx = 280.0f;
     public static float MidiTimeDx;
     public static UserScore _userScoreDates = new();
+    /// <summary>Every note object the bar drawing made, in drawing order (a list, whatever the name says).</summary>
+    public static List<SceneObject> MusicSheetObjDic = new();
+    public static Dictionary<int, List<SceneObject>> MusicSheetRightDic = new();
     public static float Padding_left = 100.0f;
     public static float Padding_midle_left = 50.0f;
 

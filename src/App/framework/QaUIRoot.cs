@@ -22,6 +22,8 @@ public class QaUIRoot : Component
     public Transform? normalRoot;
     public Transform? popupRoot;
     public Transform? topRoot;
+    /// <summary>Nothing sets it: the canvases draw with the main camera.</summary>
+    public SceneObject? uiCamera;
 
     public static QaUIRoot? Instance
     {
