@@ -144,25 +144,33 @@ public sealed class WindowHost : IInputSource
     void Draw(Scene scene)
     {
         RL.BeginDrawing();
-        var c = _options.ClearColor;
-        RL.ClearBackground(new Raylib_cs.Color(c.R8, c.G8, c.B8, c.A8));
-        EventSystem.For(scene).Populate(_drawList, scene.ScreenSize);
-        if (Overlay != null)
+        // EndDrawing also polls the window's events: skipped after a failure, the window
+        // would stop taking input and could not even be closed.
+        try
         {
-            _drawList.Transform = Matrix3x2.Identity;
-            _drawList.Alpha = 1;
-            _drawList.Tint = Color.White;
-            Overlay(_drawList);
-        }
-        _renderer!.Render(_drawList);
-        if (_options.Script is { } script)
-            foreach (var shot in script.ShotsAt(_frame))
+            var c = _options.ClearColor;
+            RL.ClearBackground(new Raylib_cs.Color(c.R8, c.G8, c.B8, c.A8));
+            EventSystem.For(scene).Populate(_drawList, scene.ScreenSize);
+            if (Overlay != null)
             {
-                var path = Path.IsPathRooted(shot) ? shot : Path.Combine(_options.ShotFolder, shot);
-                RaylibRenderer.Screenshot(path);
-                Log.Info($"screenshot {path} at frame {_frame}");
+                _drawList.Transform = Matrix3x2.Identity;
+                _drawList.Alpha = 1;
+                _drawList.Tint = Color.White;
+                Overlay(_drawList);
             }
-        RL.EndDrawing();
+            _renderer!.Render(_drawList);
+            if (_options.Script is { } script)
+                foreach (var shot in script.ShotsAt(_frame))
+                {
+                    var path = Path.IsPathRooted(shot) ? shot : Path.Combine(_options.ShotFolder, shot);
+                    RaylibRenderer.Screenshot(path);
+                    Log.Info($"screenshot {path} at frame {_frame}");
+                }
+        }
+        finally
+        {
+            RL.EndDrawing();
+        }
     }
 
     void IInputSource.Poll(Input input)

@@ -62,7 +62,9 @@ public sealed class EventSystem
             list.Transform = item.ToScreen;
             list.Alpha = item.Alpha;
             list.Tint = item.Graphic.Tint;
-            item.Graphic.Populate(list);
+            // One broken graphic must not blank the whole screen.
+            try { item.Graphic.Populate(list); }
+            catch (Exception e) { _scene.ReportError(e, $"Drawing {item.Graphic}"); }
         }
         list.SetClip(null);
     }

@@ -64,6 +64,26 @@ public class CanvasTests
     }
 
     [Fact]
+    public void A_graphic_that_fails_to_draw_is_reported_and_the_rest_still_draws()
+    {
+        var ui = new UiFixture();
+        ui.Canvas("Root", 0, UiFixture.At("Broken", 0, 0, 10, 10, new BrokenGraphic()), UiFixture.At("B", 0, 0, 10, 10, new Image { Color = Color.Blue }));
+        ui.Host.Step();
+        var list = new DrawList();
+        using var log = Log.Capture();
+        EventSystem.For(ui.Scene).Populate(list, ui.Scene.ScreenSize);
+
+        Assert.Equal(Color.Blue, list.Vertices[^1].Color);
+        Assert.Single(ui.Scene.TakeErrors());
+        Assert.True(log.Contains("Drawing Broken", LogLevel.Error));
+    }
+
+    sealed class BrokenGraphic : Graphic
+    {
+        protected internal override void Populate(DrawList list) => throw new InvalidOperationException("no sprite");
+    }
+
+    [Fact]
     public void A_sliced_image_keeps_its_borders_and_a_mask_clips_by_scissor()
     {
         var ui = new UiFixture();
