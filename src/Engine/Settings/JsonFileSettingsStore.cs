@@ -68,7 +68,11 @@ public sealed class JsonFileSettingsStore : MemorySettingsStore
             switch (value)
             {
                 case int i: root["int"]![key] = i; break;
-                case float f: root["float"]![key] = f; break;
+                case float f when float.IsFinite(f): root["float"]![key] = f; break;
+                case float:
+                    // JSON has no NaN or infinity; writing one would fail every later save.
+                    Log.Warning($"Setting {key} is not a finite number and is not saved.");
+                    break;
                 case string s: root["string"]![key] = s; break;
             }
         }

@@ -57,6 +57,23 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0, second.GetFloat("_loginType"));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_value_json_cannot_hold_is_left_out_and_the_rest_is_still_saved(float bad)
+    {
+        var first = new JsonFileSettingsStore(FilePath);
+        first.SetFloat("_NoteDxChange", bad);
+        first.SetInt("_loginType", 2);
+        using var log = Log.Capture();
+        first.Save();
+
+        var second = new JsonFileSettingsStore(FilePath);
+        Assert.Equal(2, second.GetInt("_loginType"));
+        Assert.False(second.Has("_NoteDxChange"));
+        Assert.True(log.Contains("_NoteDxChange", LogLevel.Warning));
+    }
+
     [Fact]
     public void The_file_is_readable_by_its_owner_only()
     {
