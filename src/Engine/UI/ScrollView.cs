@@ -122,6 +122,10 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         float dt = Time.UnscaledDeltaTime;
         if (dt <= 0) return;
         var offset = Offset(Vector2.Zero);
+        // The spring only ever nears the edge; within a hundredth of a unit the view is at rest
+        // instead of creeping (and reporting changes) for seconds.
+        if (MathF.Abs(offset.X) < 0.01f) offset.X = 0;
+        if (MathF.Abs(offset.Y) < 0.01f) offset.Y = 0;
         if (!_dragging && (offset != Vector2.Zero || _velocity != Vector2.Zero))
         {
             var position = Content.LocalPosition;

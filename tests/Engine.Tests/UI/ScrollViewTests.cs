@@ -55,6 +55,14 @@ public class ScrollViewTests
         Assert.InRange(Y, -199, -1); // pulled down 200 px, moved less
         Assert.True(_ui.Host.StepUntil(() => Math.Abs(Y) < 0.5f && _scroll.Velocity == Vector2.Zero, 300));
         Assert.Equal(1, _scroll.VerticalNormalizedPosition, 3);
+        // Within a second it is at rest: no more creeping, no more changes reported.
+        _ui.Host.Step(60);
+        float rest = Y;
+        int changes = 0;
+        _scroll.OnValueChanged.AddListener(_ => changes++);
+        _ui.Host.Step(30);
+        Assert.Equal(rest, Y);
+        Assert.Equal(0, changes);
     }
 
     [Theory]
