@@ -88,7 +88,9 @@ public sealed class InputField : Selectable, IFocusable, IPointerClickHandler
 
     void IFocusable.OnFocus()
     {
-        if (!IsInteractable) return;
+        // Refused, not kept: a field holding the focus without editing would ignore the
+        // press that should focus it once it is interactable again.
+        if (!IsInteractable) { DeactivateInputField(); return; }
         IsFocused = true;
         _submitted = false;
         RestartBlink();

@@ -45,6 +45,20 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_field_pressed_while_not_interactable_takes_the_focus_once_it_is_again()
+    {
+        _field.Interactable = false;
+        Focus();
+        Assert.False(_field.IsFocused);
+        Assert.Null(EventSystem.For(_ui.Scene).Focused);
+        _field.Interactable = true;
+        Focus();
+        Assert.True(_field.IsFocused);
+        Type("ok");
+        Assert.Equal("ok", _field.Text);
+    }
+
+    [Fact]
     public void The_character_limit_holds_for_typing_and_pasting()
     {
         _field.CharacterLimit = 5;
