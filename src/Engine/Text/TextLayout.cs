@@ -122,7 +122,10 @@ public sealed class TextLayout
                 i += tagLength;
                 continue;
             }
-            int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
+            // A lone surrogate half (text cut inside an emoji) is one replacement character.
+            int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])
+                ? char.ConvertToUtf32(text[i], text[i + 1])
+                : char.IsSurrogate(text[i]) ? 0xFFFD : text[i];
             if (cp != '\r')
                 _chars.Add(new StyledChar { Codepoint = cp, Source = i, Size = size, Color = color, Bold = boldDepth > 0 });
             i += cp > 0xFFFF ? 2 : 1;

@@ -77,6 +77,16 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Broken_surrogates_in_a_text_lay_out_as_one_character_each()
+    {
+        // A song name cut in the middle of an emoji: a lone high and a lone low half.
+        var text = new string(['a', '\uD83D', 'b', ' ', '\uDC00', 'c', '\uD83D']);
+        var layout = Lay(text, 500);
+        Assert.Equal(1, layout.LineCount);
+        Assert.Equal(text.Length + 1, layout.CaretStops.Count);
+    }
+
+    [Fact]
     public void Caret_stops_follow_the_source_text()
     {
         var layout = Lay("ab\ncd", 1000, align: TextAnchor.UpperLeft);
