@@ -17,8 +17,8 @@ public interface IRecyclingCell
 /// </summary>
 public sealed class RecyclingList : Component
 {
-    readonly List<(SceneObject cell, int index)> _cells = new();
-    readonly List<int> _wanted = new();
+    List<(SceneObject cell, int index)> _cells = new();
+    List<int> _wanted = new();
     ScrollView? _scroll;
     bool _filled;
 
@@ -67,6 +67,23 @@ public sealed class RecyclingList : Component
     protected override void LateUpdate()
     {
         if (_filled) Layout();
+    }
+
+    // The copy keeps its own cells (the copied children, showing the same items), never the
+    // original's list, through which it would move the original's cells.
+    protected override void OnCloned(Component original)
+    {
+        var source = (RecyclingList)original;
+        _cells = new List<(SceneObject cell, int index)>();
+        _wanted = new List<int>();
+        var content = Scroll?.Content;
+        var sourceContent = source.Scroll?.Content;
+        if (content == null || sourceContent == null) return;
+        foreach (var (cell, index) in source._cells)
+        {
+            int at = cell.Transform.Parent == sourceContent ? cell.Transform.SiblingIndex : -1;
+            if (at >= 0 && at < content.ChildCount) _cells.Add((content.GetChild(at).SceneObject, index));
+        }
     }
 
     float Pitch()

@@ -79,9 +79,12 @@ public sealed class Button : Selectable, IPointerClickHandler
 /// <summary>Keeps at most one toggle of the group on (or exactly one, unless switching off is allowed).</summary>
 public sealed class ToggleGroup : Component
 {
-    internal readonly List<Toggle> Toggles = new();
+    internal List<Toggle> Toggles { get; private set; } = new();
     public bool AllowSwitchOff { get; set; }
     public bool AnyOn => Toggles.Exists(t => t.IsOn);
+
+    // A pooled copy's toggles join the copy's own list when they wake, not the original's.
+    protected override void OnCloned(Component original) => Toggles = new List<Toggle>();
 
     internal void TurnedOn(Toggle on)
     {

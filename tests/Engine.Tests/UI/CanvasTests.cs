@@ -141,6 +141,26 @@ static class NodeExtensions
 public class PooledWidgetTests
 {
     [Fact]
+    public void A_cloned_group_of_toggles_keeps_its_own_one_on()
+    {
+        var ui = new UiFixture();
+        var group = new ToggleGroup();
+        var on = new Toggle { Group = group, IsOn = true };
+        var off = new Toggle { Group = group };
+        var canvas = ui.Canvas("C", 0, UiFixture.At("Panel", 0, 0, 400, 100, group).With(
+            UiFixture.At("A", 0, 0, 100, 100, new Image(), on), UiFixture.At("B", 200, 0, 100, 100, new Image(), off)));
+        ui.Host.Step();
+
+        var copy = ui.Scene.Instantiate(canvas.Find("Panel")!, canvas.Transform);
+        copy.Transform.LocalPosition += new System.Numerics.Vector2(0, -200);
+        ui.Host.Click(250, 250);
+
+        Assert.True(copy.Find("B")!.GetComponent<Toggle>()!.IsOn);
+        Assert.False(copy.Find("A")!.GetComponent<Toggle>()!.IsOn);
+        Assert.True(on.IsOn, "switching the copy's toggle turned off the original's");
+    }
+
+    [Fact]
     public void A_cloned_cell_has_its_own_text_settings_and_listeners()
     {
         var ui = new UiFixture();

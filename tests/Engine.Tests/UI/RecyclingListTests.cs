@@ -55,6 +55,26 @@ public class RecyclingListTests
     }
 
     [Fact]
+    public void A_copied_list_fills_its_own_cells_and_leaves_the_original_s_alone()
+    {
+        _list.RefillCells();
+        _ui.Host.Step();
+        var before = Shown();
+
+        var copyObject = _ui.Scene.Instantiate(_ui.Scene.Find("C/List")!, _ui.Scene.Find("C")!.Transform);
+        var copy = copyObject.GetComponent<RecyclingList>()!;
+        copy.RefillCells(50);
+        _ui.Host.Step();
+
+        Assert.Equal(before, Shown());
+        Assert.All(copy.Cells, c => Assert.True(c.cell.Transform.IsChildOf(copyObject.Transform)));
+        Assert.Contains(copy.Cells, c => c.index == 50);
+        // No copied cell is left behind outside the copy's list.
+        var content = copy.Scroll!.Content!;
+        Assert.Equal(content.ChildCount, copy.Cells.Count);
+    }
+
+    [Fact]
     public void Scrolling_moves_cells_from_one_end_to_the_other_and_refills_them()
     {
         _list.RefillCells();
