@@ -108,8 +108,11 @@ public sealed class WindowHost : IInputSource
             var loop = new FrameLoop(_scene, this) { Draw = Draw };
             Ready?.Invoke(this);
 
+            int pacedAt = _options.TargetFps;
             while (!RL.WindowShouldClose() && !loop.QuitRequested && !_scriptQuit)
             {
+                // Screens may change the target rate while running.
+                if (_scene.Time.TargetFrameRate != pacedAt) RL.SetTargetFPS(pacedAt = _scene.Time.TargetFrameRate);
                 _frame++;
                 _scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
                 float dt = _options.Script != null ? 1f / 60f : RL.GetFrameTime();

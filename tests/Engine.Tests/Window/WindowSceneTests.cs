@@ -163,6 +163,21 @@ public class ScriptedRunTests
         Assert.True(c.G > 0.9f && c.B < 0.1f, $"button colour after the click: {c}");
     }
 
+    [Fact]
+    public void A_target_frame_rate_set_while_running_paces_the_window()
+    {
+        Assert.True(DisplayCheck.HasDisplay(), "window tests need a display (run them under xvfb-run -a)");
+        var scene = new Scene();
+        var previousFont = Fonts.Default;
+        var host = new WindowHost(scene, new WindowOptions { Sound = false, Script = InputScript.Parse("31 quit") });
+        var clock = new System.Diagnostics.Stopwatch();
+        host.Ready += _ => { scene.Time.TargetFrameRate = 20; clock.Start(); };
+        try { Assert.Equal(0, host.Run()); }
+        finally { Fonts.Default = previousFont; }
+        // 30 frames at 20 per second take 1.5 s; at the starting 60 they would take 0.5 s.
+        Assert.True(clock.Elapsed.TotalSeconds > 1.2, $"30 frames took {clock.Elapsed.TotalSeconds:0.00} s");
+    }
+
     sealed class PressProbe(List<int> frames) : Component, IPointerDownHandler
     {
         public void OnPointerDown(PointerEventData e) => frames.Add(Time.FrameCount);
