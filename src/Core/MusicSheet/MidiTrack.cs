@@ -25,7 +25,9 @@ public class MidiTrack
     public MidiTrack(List<MidiEvent> events, int tracknum, int quarternote)
     {
         this.tracknum = tracknum;
-        notes = new List<MidiNote>(events.Count);
+        // Sized to the notes, not the events: a list of a long chunk's events would land on the
+        // large-object heap and keep the notes it holds alive until a full collection.
+        notes = new List<MidiNote>(TrackBuilder.CountNotes(events));
         TrackBuilder.Build(this, events, quarternote);
     }
 

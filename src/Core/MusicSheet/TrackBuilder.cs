@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace DrumPractice.MusicSheet;
 
 /// <summary>Turns one chunk's raw events into a track's paired notes, hand values and instrument.</summary>
@@ -9,7 +11,9 @@ internal static class TrackBuilder
 
     public static void Build(MidiTrack track, List<MidiEvent> events, int quarternote)
     {
-        var open = new OpenNotes[16 * 256];
+        // Per channel, made when the channel first sounds: most chunks play one channel, and a
+        // table for all sixteen would be most of what a small chunk allocates.
+        var open = new OpenNotes?[16][];
         int pendingHand = -1;
         // Not a real clock: note-on deltas add ticks, note-off deltas add milliseconds.
         // The analysis replaces it with real milliseconds; it is kept for notes the analysis does not reach.
@@ -18,13 +22,13 @@ internal static class TrackBuilder
 
         foreach (MidiEvent ev in events)
         {
-            if (ev.EventFlag == MidiFile.EventNoteOn && ev.Velocity > 0)
+            if (IsNoteStart(ev))
             {
                 provisionalTime += ev.DeltaTime;
                 var note = new MidiNote(ev.StartTime, ev.Channel, ev.Notenumber, 0, 0, 0, ev.Tempo, pendingHand,
                     provisionalTime, ev.Velocity);
                 track.AddNote(note);
-                (open[Key(ev)] ??= new OpenNotes()).Add(note);
+                ((open[ev.Channel] ??= new OpenNotes?[256])[ev.Notenumber] ??= new OpenNotes()).Add(note);
                 pendingHand = -1;
             }
             else if (ev.Metaevent == MidiFile.MetaEventTempo)
@@ -33,11 +37,11 @@ internal static class TrackBuilder
             }
             else if (ev.EventFlag == MidiFile.EventNoteOn)
             {
-                open[Key(ev)]?.Close(ev.StartTime);
+                open[ev.Channel]?[ev.Notenumber]?.Close(ev.StartTime);
             }
             else if (ev.EventFlag == MidiFile.EventNoteOff)
             {
-                open[Key(ev)]?.Close(ev.StartTime);
+                open[ev.Channel]?[ev.Notenumber]?.Close(ev.StartTime);
                 provisionalTime += msPerTick * ev.DeltaTime;
             }
             else if (ev.EventFlag == MidiFile.EventProgramChange)
@@ -58,7 +62,19 @@ internal static class TrackBuilder
             track.Instrument = 128;
     }
 
-    private static int Key(MidiEvent ev) => ev.Channel * 256 + ev.Notenumber;
+    /// <summary>How many notes <see cref="Build"/> makes from these events: one per sounding note-on.</summary>
+    public static int CountNotes(List<MidiEvent> events)
+    {
+        int count = 0;
+        foreach (MidiEvent ev in CollectionsMarshal.AsSpan(events))
+        {
+            if (IsNoteStart(ev))
+                count++;
+        }
+        return count;
+    }
+
+    private static bool IsNoteStart(MidiEvent ev) => ev.EventFlag == MidiFile.EventNoteOn && ev.Velocity > 0;
 
     /// <summary>
     /// The open notes of one channel and pitch, for <see cref="MidiTrack.NoteOff"/>'s pairing rule
