@@ -60,9 +60,27 @@ public partial class Anasyssheet
                 {
                     pattern.times.Add(MemberOffset(kind, ticks, g, j));
                 }
-                patterns.Add(pattern);
+                // At a few ticks per quarter note the members of the shorter kinds fall on one
+                // tick together; that is no tuplet place, and a group built on it would hold one
+                // chord several times.
+                if (HasDistinctPlaces(pattern.times))
+                {
+                    patterns.Add(pattern);
+                }
             }
         }
+    }
+
+    private static bool HasDistinctPlaces(List<int> offsets)
+    {
+        for (var j = 1; j < offsets.Count; j++)
+        {
+            if (offsets[j] <= offsets[j - 1])
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static int MembersOf(NoteType kind) => kind switch

@@ -73,6 +73,35 @@ public class TupletAnalysisTests
         Assert.All(group, m => Assert.Equal(NoteType.Eight5, m.Type));
     }
 
+    // At a few ticks per quarter note the member places of the shorter tuplet kinds fall on
+    // one tick together; such a kind offers no place, and the notes there stay plain notes
+    // (or grace notes) instead of standing in a group several times.
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(11)]
+    [InlineData(13)]
+    [InlineData(15)]
+    public void At_a_coarse_resolution_every_note_is_written_once(int T)
+    {
+        // A hit on every tick of two bars, the hands doubled by a hi-hat on every third.
+        var hits = Enumerable.Range(0, 8 * T).SelectMany(tick => tick % 3 == 0
+            ? new[] { (tick, DrumSong.Snare), (tick, DrumSong.HiHat) }
+            : new[] { (tick, tick % 2 == 0 ? DrumSong.Bass : DrumSong.Snare) }).ToArray();
+
+        var model = DrumSong.Load(T, "4/4", hits);
+
+        var played = model.Midinotes.CountBy(note => (note.StartTime, note.Number)).ToDictionary();
+        var groups = model.Out_Legato_Hands.Concat(model.Out_Legato_Foots).ToList();
+        var written = model.Out_Normal_Hands.Concat(model.Out_Normal_Foots)
+            .Concat(groups.SelectMany(group => group.Where(member => member.Noteid >= 0)))
+            .CountBy(note => (note.Starttime, note.Noteid));
+        Assert.All(written, note => Assert.True(note.Value <= played[note.Key], $"note {note.Key} is written {note.Value} times"));
+        Assert.All(groups, group => Assert.Equal(MembersOf(group.First(m => m.Noteid >= 0).Type), group.Select(m => m.Starttime).Distinct().Count()));
+    }
+
     [TestDataTheory]
     [MemberData(nameof(GrooveFiles))]
     public void Tuplet_groups_of_recorded_grooves_are_whole_groups_of_one_kind(string file)

@@ -226,7 +226,12 @@ public class TupletCorrectionTests
     public void A_resolution_too_coarse_for_the_kind_admits_no_quintuplet()
     {
         var song = TupletFixture.Song(8, "4/4");
-        var pattern = song.UsePatternsOf(2, NoteType.Thirtytwo5, 0);
+        song.UsePatternsOf(2, NoteType.Quarter3, 0);
+        Assert.DoesNotContain(song.Sheet.lt, p => p.notetype == NoteType.Thirtytwo5);
+        // Even when handed the places the arithmetic gives at this resolution, the corrector
+        // finds a member step of 0 and makes no group.
+        var pattern = new LY_Ticks { notetype = NoteType.Thirtytwo5, times = { 0, 0, 1, 2, 3 } };
+        song.Sheet.lt.Add(pattern);
         var s = song.Bar(2).StartTime;
         foreach (var offset in pattern.times.Distinct())
         {

@@ -20,6 +20,12 @@ public class TupletPatternTests
     [InlineData(1536, 384, 69, new[] { 3, 4, 8, 16, 3, 4, 8, 3, 4, 8, 1, 3, 4 })]
     [InlineData(384, 96, 69, new[] { 3, 4, 8, 16, 3, 4, 8, 3, 4, 8, 1, 3, 4 })]
     [InlineData(0, 480, 7, new[] { 3, 0, 0, 0, 1, 0, 0, 1, 0, 0, 1, 1, 0 })]
+    // So few ticks per quarter note that the members of the shorter kinds share ticks: those
+    // kinds offer no place.
+    [InlineData(16, 4, 14, new[] { 3, 4, 0, 0, 3, 0, 0, 3, 0, 0, 1, 0, 0 })]
+    [InlineData(28, 7, 34, new[] { 3, 4, 9, 0, 3, 4, 0, 3, 4, 0, 1, 3, 0 })]
+    [InlineData(48, 12, 61, new[] { 3, 4, 8, 16, 3, 4, 8, 3, 4, 0, 1, 3, 4 })]
+    [InlineData(52, 13, 70, new[] { 3, 4, 8, 17, 3, 4, 8, 3, 4, 8, 1, 3, 4 })]
     public void A_bar_offers_its_group_places_kind_after_kind(int barTicks, int ticks, int total, int[] groupsPerKind)
     {
         var patterns = new Anasyssheet().initLY_Ticks(barTicks, ticks);
