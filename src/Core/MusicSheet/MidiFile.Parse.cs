@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace DrumPractice.MusicSheet;
@@ -26,9 +27,10 @@ public partial class MidiFile
         ReadHeader(file, out int chunkCount);
         // Grown chunk by chunk: the announced count alone is no reason to allocate.
         var chunks = new List<List<MidiEvent>>();
+        var metaEvents = new List<MidiEvent>();
         for (int i = 0; i < chunkCount; i++)
         {
-            List<MidiEvent> chunk = ReadTrack(file);
+            List<MidiEvent> chunk = ReadTrack(file, metaEvents);
             chunks.Add(chunk);
             var track = new MidiTrack(chunk, i, quarternote);
             if (track.Notes.Count > 0 || track.Lyrics != null)
@@ -51,7 +53,7 @@ public partial class MidiFile
         }
         CheckStartTimes(tracks);
 
-        CollectLists();
+        CollectLists(metaEvents);
         List<MidiTrack> drumTracks = tracks.Where(t => t.Notes.Count > 0 && t.Notes[0].Channel == DrumChannel).ToList();
         AddDefaultTimeSignature(drumTracks);
         MarkDrumNotes(drumTracks);
@@ -86,7 +88,10 @@ public partial class MidiFile
     /// Reads the next MTrk chunk into its raw events, skipping chunks of other kinds on the way.
     /// Events are read up to the chunk's declared end; anything after an end-of-track event is padding.
     /// </summary>
-    public List<MidiEvent> ReadTrack(MidiFileReader file)
+    public List<MidiEvent> ReadTrack(MidiFileReader file) => ReadTrack(file, null);
+
+    /// <summary>As <see cref="ReadTrack(MidiFileReader)"/>, also adding the chunk's meta events to <paramref name="metaEvents"/>.</summary>
+    private static List<MidiEvent> ReadTrack(MidiFileReader file, List<MidiEvent>? metaEvents)
     {
         long length;
         while (true)
@@ -102,26 +107,39 @@ public partial class MidiFile
         }
 
         long end = file.GetOffset() + length;
-        // Nearly every event takes three bytes or more (a note under running status), so the
-        // list seldom grows while a chunk is read; the bytes actually there bound what a damaged
-        // length can ask for.
-        var result = new List<MidiEvent>((int)(Math.Min(length, file.Remaining) / 3) + 1);
+        // Events are gathered in a buffer kept between chunks and copied into a list of exactly
+        // their number: a list that grows, or one sized by a guess from the chunk length, would put
+        // more long chunks' lists on the large-object heap, where a list keeps the events it holds
+        // alive until a full collection even after the file is dropped.
+        List<MidiEvent> buffer = eventBuffer ??= new List<MidiEvent>();
         file.LimitTo(end);
+        List<MidiEvent> result;
         try
         {
-            ReadEvents(file, result);
+            ReadEvents(file, buffer, metaEvents);
+            result = new List<MidiEvent>(buffer.Count);
+            result.AddRange(CollectionsMarshal.AsSpan(buffer));
         }
         finally
         {
             file.RemoveLimit();
+            buffer.Clear();
+            // A damaged file may announce a huge chunk; its buffer is not worth keeping.
+            if (buffer.Capacity > MaxKeptEventBuffer)
+                eventBuffer = null;
         }
         file.MoveTo(end);
         return result;
     }
 
+    private const int MaxKeptEventBuffer = 1 << 16;
+
+    [ThreadStatic]
+    private static List<MidiEvent>? eventBuffer;
+
     private static bool IsChunkId(byte[] id) => id.All(b => b >= 0x20 && b <= 0x7E);
 
-    private static void ReadEvents(MidiFileReader file, List<MidiEvent> result)
+    private static void ReadEvents(MidiFileReader file, List<MidiEvent> result, List<MidiEvent>? metaEvents)
     {
         // Only channel messages set running status; meta and sysex events leave it alone.
         int runningStatus = 0;
@@ -171,6 +189,7 @@ public partial class MidiFile
             else if (status == MetaEvent)
             {
                 ev.EventFlag = MetaEvent;
+                metaEvents?.Add(ev);
                 if (ReadMetaEvent(file, ev))
                     return;
             }
@@ -247,37 +266,35 @@ public partial class MidiFile
         return false;
     }
 
-    /// <summary>Tempo changes, time signatures and the app's records from every chunk, tempo and metre sorted by tick.</summary>
-    private void CollectLists()
+    /// <summary>
+    /// Tempo changes, time signatures and the app's records from the meta events of every chunk
+    /// (in reading order), tempo and metre sorted by tick.
+    /// </summary>
+    private void CollectLists(List<MidiEvent> metaEvents)
     {
         int lastTempo = 0;
-        foreach (List<MidiEvent> chunk in events!)
+        foreach (MidiEvent ev in metaEvents)
         {
-            foreach (MidiEvent ev in chunk)
+            switch (ev.Metaevent)
             {
-                if (ev.EventFlag != MetaEvent)
-                    continue;
-                switch (ev.Metaevent)
-                {
-                    case MetaEventTempo:
-                        lastTempo = ev.Tempo;
-                        tempolist.Add(new TempoSignature(ev.StartTime, ev.Tempo));
-                        break;
-                    case MetaEventTimeSignature:
-                        timesigl.Add(new TimeSignature(ev.Numerator, ev.Denominator, ev.StartTime,
-                            BeatTicks(ev.Denominator), 0));
-                        break;
-                    // Types 7 and 8 are cue points and program names in other files; only our lengths are our records.
-                    case MetaEventNoteType when ev.Metalength == NoteTypeRecordLength:
-                        Notetypeinfo.Add(ev);
-                        break;
-                    case MetaEventRightLeft when ev.Metalength == StickingRecordLength:
-                        handtip.Add(ev);
-                        break;
-                    case MetaEventOtherInfo:
-                        otherInfo.Add(ev);
-                        break;
-                }
+                case MetaEventTempo:
+                    lastTempo = ev.Tempo;
+                    tempolist.Add(new TempoSignature(ev.StartTime, ev.Tempo));
+                    break;
+                case MetaEventTimeSignature:
+                    timesigl.Add(new TimeSignature(ev.Numerator, ev.Denominator, ev.StartTime,
+                        BeatTicks(ev.Denominator), 0));
+                    break;
+                // Types 7 and 8 are cue points and program names in other files; only our lengths are our records.
+                case MetaEventNoteType when ev.Metalength == NoteTypeRecordLength:
+                    Notetypeinfo.Add(ev);
+                    break;
+                case MetaEventRightLeft when ev.Metalength == StickingRecordLength:
+                    handtip.Add(ev);
+                    break;
+                case MetaEventOtherInfo:
+                    otherInfo.Add(ev);
+                    break;
             }
         }
         o_tempo = lastTempo == 0 ? DefaultTempo : lastTempo;
