@@ -288,6 +288,28 @@ public class TripletCorrectionTests
         Assert.True(song.Correct(pattern, song.NoteAt(onset)));
     }
 
+    // A lone member must end its beat as far from the beat end as a group from the beat
+    // would, measured in truncated thirds. At a resolution that three does not divide, the
+    // places (whole multiples of a truncated third) miss that distance by a tick or two, so
+    // there a lone member makes no group.
+    [Theory]
+    [InlineData(480, NoteType.Quarter3, "P1", true)]
+    [InlineData(1000, NoteType.Quarter3, "P1", false)]
+    [InlineData(480, NoteType.Quarter3, "P2", true)]
+    [InlineData(1000, NoteType.Quarter3, "P2", false)]
+    [InlineData(480, NoteType.Eight3, "P1", true)]
+    [InlineData(1000, NoteType.Eight3, "P1", false)]
+    [InlineData(1000, NoteType.Eight3, "P2", true)]
+    public void A_lone_member_must_lie_where_the_truncated_thirds_put_it(int ticks, NoteType kind, string position, bool made)
+    {
+        var song = TupletFixture.Song(ticks, "4/4");
+        var pattern = song.UsePatternsOf(2, kind, 1);
+        var onset = song.At(pattern, 2, position);
+        song.Add(onset);
+
+        Assert.Equal(made, song.Correct(pattern, song.NoteAt(onset)));
+    }
+
     [Fact]
     public void A_pattern_the_model_does_not_hold_makes_no_group()
     {

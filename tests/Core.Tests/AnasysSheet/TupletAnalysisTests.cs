@@ -60,6 +60,21 @@ public class TupletAnalysisTests
         Assert.Empty(model.Out_Legato_Foots);
     }
 
+    // The score counts the beats of an eighth-note metre in eighths, tuplet members too.
+    [Theory]
+    [InlineData(480, "4/4", 480)]
+    [InlineData(480, "6/8", 240)]
+    [InlineData(384, "6/8", 192)]
+    public void Members_of_a_group_in_an_eighth_note_metre_count_their_beat_in_eighths(int T, string metre, int beat)
+    {
+        var model = DrumSong.Load(T, metre, (0, DrumSong.Snare), (T / 3, DrumSong.Snare), (T, DrumSong.Snare));
+
+        var group = Assert.Single(model.Out_Legato_Hands);
+        Assert.Equal(new[] { (0, NoteType.Eight3), (T / 3, NoteType.Eight3), (2 * T / 3, NoteType.NullEightNote) },
+            group.Select(m => (m.Starttime, m.Type)));
+        Assert.All(group, m => Assert.Equal(beat, m.Quarternote));
+    }
+
     [Fact]
     public void A_quintuplet_played_on_its_places_becomes_one_group()
     {
