@@ -169,7 +169,7 @@ public class TripletCorrectionTests
         }
     }
 
-    // The spec of the 480-tick 4/4 examples, in absolute ticks of bar 2 (S = 1920).
+    // The worked 480-tick 4/4 examples, in absolute ticks of bar 2 (S = 1920).
     [Theory]
     [InlineData(NoteType.Eight3, "0 160 320 480", 0, "N:0 N:160 N:320")]
     [InlineData(NoteType.Eight3, "0 160 320 400", 0, "")]
