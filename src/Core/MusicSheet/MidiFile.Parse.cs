@@ -300,10 +300,12 @@ public partial class MidiFile
         o_tempo = lastTempo == 0 ? DefaultTempo : lastTempo;
 
         // Several tracks may each repeat the tempo map; reading order would make time run backwards.
-        tempolist = tempolist.OrderBy(t => t.Starttime).ToList();
+        if (!IsByStart(tempolist, t => t.Starttime))
+            tempolist = tempolist.OrderBy(t => t.Starttime).ToList();
         if (tempolist.Count == 0 || tempolist[0].Starttime != 0)
             tempolist.Insert(0, new TempoSignature(0, DefaultTempo));
-        timesigl = timesigl.OrderBy(t => t.Starttime).ToList();
+        if (!IsByStart(timesigl, t => t.Starttime))
+            timesigl = timesigl.OrderBy(t => t.Starttime).ToList();
         int change = 0;
         foreach (TimeSignature signature in timesigl)
         {
@@ -311,6 +313,17 @@ public partial class MidiFile
                 change++;
             signature.Tempo = (int)tempolist[change].Tempo;
         }
+    }
+
+    /// <summary>True when the list is already in the order a stable sort by start would give it.</summary>
+    private static bool IsByStart<T>(List<T> list, Func<T, int> start)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (start(list[i]) < start(list[i - 1]))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Ticks of one beat: a quarter for x/4, an eighth for x/8, a half for x/2.</summary>
@@ -377,7 +390,12 @@ public partial class MidiFile
     public static bool HasMultipleChannels(MidiTrack track)
     {
         int first = track.Notes[0].Channel;
-        return track.Notes.Any(n => n.Channel != first);
+        foreach (MidiNote note in CollectionsMarshal.AsSpan(track.Notes))
+        {
+            if (note.Channel != first)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Splits a single track that plays several channels into one track per channel, in the order the channels first sound.</summary>

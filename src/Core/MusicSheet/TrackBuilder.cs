@@ -20,7 +20,7 @@ internal static class TrackBuilder
         double provisionalTime = 0;
         double msPerTick = 0;
 
-        foreach (MidiEvent ev in events)
+        foreach (MidiEvent ev in CollectionsMarshal.AsSpan(events))
         {
             if (IsNoteStart(ev))
             {
