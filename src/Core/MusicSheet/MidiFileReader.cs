@@ -27,7 +27,8 @@ public class MidiFileReader
         if (info.Length > MaxFileLength)
             throw new MidiFileException("File is too large", 0);
 
-        using var stream = new FileStream(filename, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // The whole file goes straight into its array: a stream buffer would only be an extra copy.
+        using var stream = new FileStream(filename, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
         data = new byte[(int)info.Length];
         int offset = 0;
         while (offset < data.Length)
