@@ -26,19 +26,20 @@ public partial class MidiFile
 
         ReadHeader(file, out int chunkCount);
         // Grown chunk by chunk: the announced count alone is no reason to allocate.
-        var chunks = new List<List<MidiEvent>>();
-        var metaEvents = new List<MidiEvent>();
+        var chunks = new List<RawEvent[]>();
+        madeEvents = new List<MidiEvent>();
         for (int i = 0; i < chunkCount; i++)
         {
-            List<MidiEvent> chunk = ReadTrack(file, metaEvents);
+            RawEvent[] chunk = ReadChunk(file, madeEvents);
             chunks.Add(chunk);
-            var track = new MidiTrack(chunk, i, quarternote);
+            var track = new MidiTrack(chunk, madeEvents, i, quarternote);
             if (track.Notes.Count > 0 || track.Lyrics != null)
                 tracks.Add(track);
         }
-        events = chunks.ToArray();
+        rawEvents = chunks.ToArray();
 
-        if (events.Length > 0 && events[0].Count > 0 && events[0][0].Value is { } firstData)
+        if (rawEvents.Length > 0 && rawEvents[0].Length > 0 && rawEvents[0][0].IsMade &&
+            madeEvents[rawEvents[0][0].MadeIndex].Value is { } firstData)
             name = Encoding.UTF8.GetString(firstData);
 
         foreach (MidiTrack track in tracks)
@@ -48,12 +49,12 @@ public partial class MidiFile
         }
         if (tracks.Count == 1 && tracks[0].Notes.Count > 0 && HasMultipleChannels(tracks[0]))
         {
-            tracks = SplitChannels(tracks[0], events[tracks[0].Number]);
+            tracks = SplitChannels(tracks[0], Events![tracks[0].Number]);
             trackPerChannel = true;
         }
         CheckStartTimes(tracks);
 
-        CollectLists(metaEvents);
+        CollectLists(madeEvents);
         List<MidiTrack> drumTracks = tracks.Where(t => t.Notes.Count > 0 && t.Notes[0].Channel == DrumChannel).ToList();
         AddDefaultTimeSignature(drumTracks);
         MarkDrumNotes(drumTracks);
@@ -88,10 +89,14 @@ public partial class MidiFile
     /// Reads the next MTrk chunk into its raw events, skipping chunks of other kinds on the way.
     /// Events are read up to the chunk's declared end; anything after an end-of-track event is padding.
     /// </summary>
-    public List<MidiEvent> ReadTrack(MidiFileReader file) => ReadTrack(file, null);
+    public List<MidiEvent> ReadTrack(MidiFileReader file)
+    {
+        var made = new List<MidiEvent>();
+        return RawEvent.ToEvents(ReadChunk(file, made), made);
+    }
 
-    /// <summary>As <see cref="ReadTrack(MidiFileReader)"/>, also adding the chunk's meta events to <paramref name="metaEvents"/>.</summary>
-    private static List<MidiEvent> ReadTrack(MidiFileReader file, List<MidiEvent>? metaEvents)
+    /// <summary>As <see cref="ReadTrack(MidiFileReader)"/>, adding the objects of the chunk's meta and sysex events to <paramref name="made"/>.</summary>
+    private static RawEvent[] ReadChunk(MidiFileReader file, List<MidiEvent> made)
     {
         long length;
         while (true)
@@ -111,14 +116,13 @@ public partial class MidiFile
         // their number: a list that grows, or one sized by a guess from the chunk length, would put
         // more long chunks' lists on the large-object heap, where a list keeps the events it holds
         // alive until a full collection even after the file is dropped.
-        List<MidiEvent> buffer = eventBuffer ??= new List<MidiEvent>();
+        List<RawEvent> buffer = eventBuffer ??= new List<RawEvent>();
         file.LimitTo(end);
-        List<MidiEvent> result;
+        RawEvent[] result;
         try
         {
-            ReadEvents(file, buffer, metaEvents);
-            result = new List<MidiEvent>(buffer.Count);
-            result.AddRange(CollectionsMarshal.AsSpan(buffer));
+            ReadEvents(file, buffer, made);
+            result = buffer.ToArray();
         }
         finally
         {
@@ -135,11 +139,11 @@ public partial class MidiFile
     private const int MaxKeptEventBuffer = 1 << 16;
 
     [ThreadStatic]
-    private static List<MidiEvent>? eventBuffer;
+    private static List<RawEvent>? eventBuffer;
 
     private static bool IsChunkId(byte[] id) => id.All(b => b >= 0x20 && b <= 0x7E);
 
-    private static void ReadEvents(MidiFileReader file, List<MidiEvent> result, List<MidiEvent>? metaEvents)
+    private static void ReadEvents(MidiFileReader file, List<RawEvent> result, List<MidiEvent> made)
     {
         // Only channel messages set running status; meta and sysex events leave it alone.
         int runningStatus = 0;
@@ -165,14 +169,13 @@ public partial class MidiFile
             tick += delta;
             if (tick > int.MaxValue)
                 throw new MidiFileException("Track is too long", eventOffset);
-            var ev = new MidiEvent { DeltaTime = delta, StartTime = (int)tick };
-            result.Add(ev);
+            var raw = new RawEvent { DeltaTime = delta, StartTime = (int)tick };
 
             int status;
             if (next >= 0x80)
             {
                 status = file.ReadByte();
-                ev.HasEventflag = true;
+                raw.HasEventflag = true;
             }
             else
             {
@@ -184,18 +187,20 @@ public partial class MidiFile
             if (status >= EventNoteOff && status < SysexEvent1)
             {
                 runningStatus = status;
-                ReadChannelEvent(file, ev, status);
+                ReadChannelEvent(file, ref raw, status);
+                result.Add(raw);
             }
             else if (status == MetaEvent)
             {
-                ev.EventFlag = MetaEvent;
-                metaEvents?.Add(ev);
+                MidiEvent ev = MadeEvent(ref raw, MetaEvent, made);
+                result.Add(raw);
                 if (ReadMetaEvent(file, ev))
                     return;
             }
             else if (status == SysexEvent1 || status == SysexEvent2)
             {
-                ev.EventFlag = (byte)status;
+                MidiEvent ev = MadeEvent(ref raw, (byte)status, made);
+                result.Add(raw);
                 ev.Metalength = file.ReadVarlen();
                 ev.Value = file.ReadBytes(ev.Metalength);
             }
@@ -206,33 +211,40 @@ public partial class MidiFile
         }
     }
 
-    private static void ReadChannelEvent(MidiFileReader file, MidiEvent ev, int status)
+    private static MidiEvent MadeEvent(ref RawEvent raw, byte status, List<MidiEvent> made)
     {
-        ev.EventFlag = (byte)(status & 0xF0);
-        ev.Channel = (byte)(status & 0x0F);
-        switch (ev.EventFlag)
+        var ev = new MidiEvent
+        {
+            DeltaTime = raw.DeltaTime, StartTime = raw.StartTime, HasEventflag = raw.HasEventflag, EventFlag = status,
+        };
+        raw.Status = status;
+        raw.MadeIndex = made.Count;
+        made.Add(ev);
+        return ev;
+    }
+
+    /// <summary>Reads a channel message's data bytes (see <see cref="RawEvent.ToEvent"/> for the fields they become).</summary>
+    private static void ReadChannelEvent(MidiFileReader file, ref RawEvent raw, int status)
+    {
+        raw.Status = (byte)(status & 0xF0);
+        raw.Channel = (byte)(status & 0x0F);
+        switch (raw.Status)
         {
             case EventNoteOff:
             case EventNoteOn:
-                ev.Notenumber = file.ReadByte();
-                ev.Velocity = file.ReadByte();
-                break;
             case EventKeyPressure:
-                ev.Notenumber = file.ReadByte();
-                ev.KeyPressure = file.ReadByte();
-                break;
             case EventControlChange:
-                ev.ControlNum = file.ReadByte();
-                ev.ControlValue = file.ReadByte();
+                raw.Data1 = file.ReadByte();
+                raw.Data2 = file.ReadByte();
                 break;
             case EventProgramChange:
-                ev.Instrument = file.ReadByte();
-                break;
             case EventChannelPressure:
-                ev.ChanPressure = file.ReadByte();
+                raw.Data1 = file.ReadByte();
                 break;
             case EventPitchBend:
-                ev.PitchBend = file.ReadShort();
+                ushort bend = file.ReadShort();
+                raw.Data1 = (byte)(bend >> 8);
+                raw.Data2 = (byte)bend;
                 break;
         }
     }
@@ -270,11 +282,13 @@ public partial class MidiFile
     /// Tempo changes, time signatures and the app's records from the meta events of every chunk
     /// (in reading order), tempo and metre sorted by tick.
     /// </summary>
-    private void CollectLists(List<MidiEvent> metaEvents)
+    private void CollectLists(List<MidiEvent> made)
     {
         int lastTempo = 0;
-        foreach (MidiEvent ev in metaEvents)
+        foreach (MidiEvent ev in made)
         {
+            if (ev.EventFlag != MetaEvent)
+                continue;
             switch (ev.Metaevent)
             {
                 case MetaEventTempo:

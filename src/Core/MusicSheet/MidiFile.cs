@@ -39,6 +39,8 @@ public partial class MidiFile
     public const int MetaEventKeySignature = 89;
 
     private string filename = "";
+    private RawEvent[][] rawEvents = [];
+    private List<MidiEvent> madeEvents = new();
     private List<MidiEvent>[]? events;
     private List<MidiTrack> tracks = new();
     private List<MidiNote>? drumnotes;
@@ -72,8 +74,17 @@ public partial class MidiFile
 
     public string FileName => filename;
 
+    /// <summary>The event objects, made on first use and the same on every later read, also when threads race for them.</summary>
+    private List<MidiEvent>[] MakeEvents()
+    {
+        var made = new List<MidiEvent>[rawEvents.Length];
+        for (int i = 0; i < made.Length; i++)
+            made[i] = RawEvent.ToEvents(rawEvents[i], madeEvents);
+        return Interlocked.CompareExchange(ref events, made, null) ?? made;
+    }
+
     /// <summary>One list of raw events per track chunk, in file order.</summary>
-    public List<MidiEvent>[]? Events => events;
+    public List<MidiEvent>[]? Events => events ?? MakeEvents();
 
     /// <summary>The tracks that have notes or lyrics.</summary>
     public List<MidiTrack> Tracks => tracks;

@@ -31,6 +31,14 @@ public class MidiTrack
         TrackBuilder.Build(this, events, quarternote);
     }
 
+    /// <summary>The track of one chunk as the file reader keeps its events.</summary>
+    internal MidiTrack(RawEvent[] events, List<MidiEvent> made, int tracknum, int quarternote)
+    {
+        this.tracknum = tracknum;
+        notes = new List<MidiNote>(TrackBuilder.CountNotes(events, made));
+        TrackBuilder.Build(this, events, made, quarternote);
+    }
+
     /// <summary>0-based chunk index for tracks read from chunks; 1-based for tracks made by the channel split.</summary>
     public int Number => tracknum;
 

@@ -3,72 +3,136 @@ using System.Runtime.InteropServices;
 namespace DrumPractice.MusicSheet;
 
 /// <summary>Turns one chunk's raw events into a track's paired notes, hand values and instrument.</summary>
-internal static class TrackBuilder
+internal sealed class TrackBuilder
 {
     private const int DrumChannel = 9;
     private const int HandMarkLength = 11;
     private const int HandMarkByte = 8;
 
+    private readonly MidiTrack track;
+    private readonly int quarternote;
+    // Per channel, made when the channel first sounds: most chunks play one channel, and a
+    // table for all sixteen would be most of what a small chunk allocates.
+    private readonly OpenNotes?[]?[] open = new OpenNotes?[16][];
+    private int pendingHand = -1;
+    // Not a real clock: note-on deltas add ticks, note-off deltas add milliseconds.
+    // The analysis replaces it with real milliseconds; it is kept for notes the analysis does not reach.
+    private double provisionalTime;
+    private double msPerTick;
+
+    private TrackBuilder(MidiTrack track, int quarternote)
+    {
+        this.track = track;
+        this.quarternote = quarternote;
+    }
+
     public static void Build(MidiTrack track, List<MidiEvent> events, int quarternote)
     {
-        // Per channel, made when the channel first sounds: most chunks play one channel, and a
-        // table for all sixteen would be most of what a small chunk allocates.
-        var open = new OpenNotes?[16][];
-        int pendingHand = -1;
-        // Not a real clock: note-on deltas add ticks, note-off deltas add milliseconds.
-        // The analysis replaces it with real milliseconds; it is kept for notes the analysis does not reach.
-        double provisionalTime = 0;
-        double msPerTick = 0;
-
+        var builder = new TrackBuilder(track, quarternote);
         foreach (MidiEvent ev in CollectionsMarshal.AsSpan(events))
+            builder.Take(ev);
+        builder.Finish();
+    }
+
+    public static void Build(MidiTrack track, RawEvent[] events, List<MidiEvent> made, int quarternote)
+    {
+        var builder = new TrackBuilder(track, quarternote);
+        foreach (ref readonly RawEvent raw in events.AsSpan())
         {
-            if (IsNoteStart(ev))
+            if (raw.IsMade)
             {
-                provisionalTime += ev.DeltaTime;
-                var note = new MidiNote(ev.StartTime, ev.Channel, ev.Notenumber, 0, 0, 0, ev.Tempo, pendingHand,
-                    provisionalTime, ev.Velocity);
-                track.AddNote(note);
-                ((open[ev.Channel] ??= new OpenNotes?[256])[ev.Notenumber] ??= new OpenNotes()).Add(note);
-                pendingHand = -1;
+                builder.Take(made[raw.MadeIndex]);
+                continue;
             }
-            else if (ev.Metaevent == MidiFile.MetaEventTempo)
+            // A channel event as its object would have it: no meta type, no tempo, data bytes by kind.
+            switch (raw.Status)
             {
-                msPerTick = ev.Tempo / 1000.0 / quarternote;
-            }
-            else if (ev.EventFlag == MidiFile.EventNoteOn)
-            {
-                open[ev.Channel]?[ev.Notenumber]?.Close(ev.StartTime);
-            }
-            else if (ev.EventFlag == MidiFile.EventNoteOff)
-            {
-                open[ev.Channel]?[ev.Notenumber]?.Close(ev.StartTime);
-                provisionalTime += msPerTick * ev.DeltaTime;
-            }
-            else if (ev.EventFlag == MidiFile.EventProgramChange)
-            {
-                track.Instrument = ev.Instrument;
-            }
-            else if (ev.EventFlag == MidiFile.SysexEvent1 && ev.Metalength == HandMarkLength)
-            {
-                pendingHand = ev.Value![HandMarkByte] != 0 ? 1 : 0;
-            }
-            else if (ev.EventFlag == MidiFile.MetaEvent && ev.Metaevent == MidiFile.MetaEventLyric)
-            {
-                track.AddLyric(ev);
+                case MidiFile.EventNoteOn when raw.Data2 > 0:
+                    builder.StartNote(raw.StartTime, raw.DeltaTime, raw.Channel, raw.Data1, 0, raw.Data2);
+                    break;
+                case MidiFile.EventNoteOn:
+                    builder.CloseNote(raw.Channel, raw.Data1, raw.StartTime);
+                    break;
+                case MidiFile.EventNoteOff:
+                    builder.CloseNote(raw.Channel, raw.Data1, raw.StartTime);
+                    builder.provisionalTime += builder.msPerTick * raw.DeltaTime;
+                    break;
+                case MidiFile.EventProgramChange:
+                    track.Instrument = raw.Data1;
+                    break;
             }
         }
+        builder.Finish();
+    }
 
+    private void Take(MidiEvent ev)
+    {
+        if (IsNoteStart(ev))
+        {
+            StartNote(ev.StartTime, ev.DeltaTime, ev.Channel, ev.Notenumber, ev.Tempo, ev.Velocity);
+        }
+        else if (ev.Metaevent == MidiFile.MetaEventTempo)
+        {
+            msPerTick = ev.Tempo / 1000.0 / quarternote;
+        }
+        else if (ev.EventFlag == MidiFile.EventNoteOn)
+        {
+            CloseNote(ev.Channel, ev.Notenumber, ev.StartTime);
+        }
+        else if (ev.EventFlag == MidiFile.EventNoteOff)
+        {
+            CloseNote(ev.Channel, ev.Notenumber, ev.StartTime);
+            provisionalTime += msPerTick * ev.DeltaTime;
+        }
+        else if (ev.EventFlag == MidiFile.EventProgramChange)
+        {
+            track.Instrument = ev.Instrument;
+        }
+        else if (ev.EventFlag == MidiFile.SysexEvent1 && ev.Metalength == HandMarkLength)
+        {
+            pendingHand = ev.Value![HandMarkByte] != 0 ? 1 : 0;
+        }
+        else if (ev.EventFlag == MidiFile.MetaEvent && ev.Metaevent == MidiFile.MetaEventLyric)
+        {
+            track.AddLyric(ev);
+        }
+    }
+
+    private void StartNote(int start, int delta, byte channel, byte number, int tempo, byte velocity)
+    {
+        provisionalTime += delta;
+        var note = new MidiNote(start, channel, number, 0, 0, 0, tempo, pendingHand, provisionalTime, velocity);
+        track.AddNote(note);
+        ((open[channel] ??= new OpenNotes?[256])[number] ??= new OpenNotes()).Add(note);
+        pendingHand = -1;
+    }
+
+    private void CloseNote(byte channel, byte number, int end) => open[channel]?[number]?.Close(end);
+
+    private void Finish()
+    {
         if (track.Notes.Count > 0 && track.Notes[0].Channel == DrumChannel)
             track.Instrument = 128;
     }
 
-    /// <summary>How many notes <see cref="Build"/> makes from these events: one per sounding note-on.</summary>
+    /// <summary>How many notes <see cref="Build(MidiTrack, List{MidiEvent}, int)"/> makes from these events: one per sounding note-on.</summary>
     public static int CountNotes(List<MidiEvent> events)
     {
         int count = 0;
         foreach (MidiEvent ev in CollectionsMarshal.AsSpan(events))
         {
             if (IsNoteStart(ev))
+                count++;
+        }
+        return count;
+    }
+
+    public static int CountNotes(RawEvent[] events, List<MidiEvent> made)
+    {
+        int count = 0;
+        foreach (ref readonly RawEvent raw in events.AsSpan())
+        {
+            if (raw.IsMade ? IsNoteStart(made[raw.MadeIndex]) : raw.Status == MidiFile.EventNoteOn && raw.Data2 > 0)
                 count++;
         }
         return count;
