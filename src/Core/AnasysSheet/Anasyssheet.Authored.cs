@@ -1,3 +1,5 @@
+using DrumPractice.MusicSheet;
+
 namespace DrumPractice.AnasysSheet;
 
 // The authored path: songs made with the app's editor carry one note-type
@@ -19,8 +21,6 @@ public partial class Anasyssheet
 
     // A tuplet member without a drum: a rest inside the tuplet.
     private const int FillerNoteNumber = 0;
-
-    private static bool IsFootNoteNumber(int noteNumber) => noteNumber is 36 or 44;
 
     private static bool IsPlainType(int noteType) => noteType is >= (int)NoteType.WholeNote and <= (int)NoteType.ThirtytwoNote;
 
@@ -125,7 +125,7 @@ public partial class Anasyssheet
         {
             return footTupletOpen && !handTupletOpen;
         }
-        return IsFootNoteNumber(noteNumber);
+        return MidiFile.IsFootNumber(noteNumber);
     }
 
     /// <summary>
@@ -164,11 +164,11 @@ public partial class Anasyssheet
                 if (IsPlainType(noteType))
                 {
                     note.Absolutetime = MillisecondsAtTick(tick);
-                    (IsFootNoteNumber(noteNumber) ? normal_foots : normal_hands).Add(note);
+                    (MidiFile.IsFootNumber(noteNumber) ? normal_foots : normal_hands).Add(note);
                 }
                 else if (IsRestType(noteType))
                 {
-                    (IsFootNoteNumber(noteNumber) ? Normal_Foots_Restsymbol : Normal_Hands_Restsymbol).Add(note);
+                    (MidiFile.IsFootNumber(noteNumber) ? Normal_Foots_Restsymbol : Normal_Hands_Restsymbol).Add(note);
                 }
                 else if (IsTupletType(noteType))
                 {
@@ -230,7 +230,7 @@ public partial class Anasyssheet
                 member.Noteid = -1;
             }
         }
-        (IsFootNoteNumber(partNoteNumber) ? Legato_Foots : Legato_Hands).Add(group);
+        (MidiFile.IsFootNumber(partNoteNumber) ? Legato_Foots : Legato_Hands).Add(group);
     }
 
     // A single grace note stands alone, or joins a group that is still being

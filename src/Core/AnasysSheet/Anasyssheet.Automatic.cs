@@ -6,10 +6,6 @@ namespace DrumPractice.AnasysSheet;
 // with note values, tuplet and grace-note groups and rests, worked out from the note timing.
 public partial class Anasyssheet
 {
-    /// <summary>Bass drum and pedal hi-hat: the drums played with the feet.</summary>
-    private const int BassDrum = 36;
-    private const int PedalHihat = 44;
-
     /// <summary><see cref="MidiNote.Notetype"/> of a note the analysis writes as a grace note.</summary>
     private const int GraceMark = -2;
 
@@ -41,7 +37,7 @@ public partial class Anasyssheet
         var foots = new List<MidiNote>();
         foreach (var note in notelist)
         {
-            (IsFoot(note) ? foots : hands).Add(note);
+            (MidiFile.IsFootNumber(note.Number) ? foots : hands).Add(note);
         }
 
         var patternsByLength = new Dictionary<int, List<LY_Ticks>>();
@@ -69,8 +65,6 @@ public partial class Anasyssheet
         AnalysisRestsymbol(footWork, Normal_Foots_Restsymbol, T);
         RestsymbolinBack(handWork, footWork);
     }
-
-    private static bool IsFoot(MidiNote note) => note.Number is BassDrum or PedalHihat;
 
     /// <summary>
     /// A note on the 32nd grid of its beat is plain. An off-grid note is a grace note when it

@@ -461,5 +461,7 @@ public partial class MidiFile
     }
 
     /// <summary>Bass drum and pedal hi-hat are played with the feet.</summary>
-    public static string ReturnHandFoot(int id) => id == 36 || id == 44 ? "foot" : "hand";
+    internal static bool IsFootNumber(int id) => id is 36 or 44;
+
+    public static string ReturnHandFoot(int id) => IsFootNumber(id) ? "foot" : "hand";
 }
