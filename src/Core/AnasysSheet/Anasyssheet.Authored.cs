@@ -262,16 +262,4 @@ public partial class Anasyssheet
             graceCount = 0;
         }
     }
-
-    // A tick on a tempo change takes the later tempo, as the drum notes do.
-    private double MillisecondsAtTick(int tick)
-    {
-        int index = TempoIndexAt(tick);
-        if (index < 0)
-        {
-            return 0;
-        }
-        var tempo = tempolist[index];
-        return tempo.Absolutetime + TimeOf(tempo.Tempo, tick - tempo.Starttime);
-    }
 }

@@ -151,9 +151,7 @@ public partial class Anasyssheet
         for (var i = 0; i < tempolist.Count; i++)
         {
             tempolist[i].Tempo *= tempoScale;
-            tempolist[i].Absolutetime = i == 0
-                ? 0
-                : tempolist[i - 1].Absolutetime + TimeOf(tempolist[i - 1].Tempo, tempolist[i].Starttime - tempolist[i - 1].Starttime);
+            tempolist[i].Absolutetime = i == 0 ? 0 : MillisecondsAt(tempolist[i - 1], tempolist[i].Starttime);
         }
         if (tempolist.Count == 0)
         {
@@ -162,22 +160,18 @@ public partial class Anasyssheet
 
         foreach (var note in midinotes)
         {
-            var change = TempoIndexAt(note.StartTime);
-            if (change >= 0)
+            if (TempoAt(note.StartTime) is { } tempo)
             {
-                var tempo = tempolist[change];
                 note.Tempo = tempo.Tempo;
-                note.Absolutetime = tempo.Absolutetime + TimeOf(tempo.Tempo, note.StartTime - tempo.Starttime);
+                note.Absolutetime = MillisecondsAt(tempo, note.StartTime);
             }
         }
         foreach (var bar in Bars)
         {
-            var change = TempoIndexAt(bar.StartTime);
-            if (change >= 0)
+            if (TempoAt(bar.StartTime) is { } tempo)
             {
-                var tempo = tempolist[change];
                 bar.Tempo = tempo.Tempo;
-                bar.Absolutetime = (float)(tempo.Absolutetime + TimeOf(tempo.Tempo, bar.StartTime - tempo.Starttime));
+                bar.Absolutetime = (float)MillisecondsAt(tempo, bar.StartTime);
             }
         }
     }
@@ -200,20 +194,26 @@ public partial class Anasyssheet
                     Quarternote = bar.Quarternote,
                     Numerator = bar.Numerator,
                 };
-                var change = TempoIndexAt(beat.StartTime);
-                if (change >= 0)
-                {
-                    var tempo = tempolist[change];
-                    beat.Absolutetime = tempo.Absolutetime + TimeOf(tempo.Tempo, beat.StartTime - tempo.Starttime);
-                }
+                beat.Absolutetime = MillisecondsAtTick(beat.StartTime);
                 timesignalList.Add(beat);
             }
             beatsBefore += Math.Max(bar.Numerator, 0);
         }
     }
 
-    /// <summary>Milliseconds of a tick distance under a tempo in microseconds per quarter note.</summary>
-    private double TimeOf(float tempo, int tickDistance) => (double)tempo / 1000.0 / out_ticks * tickDistance;
+    /// <summary>Milliseconds at a tick, or 0 before the first tempo change. A tick on a change takes the later tempo.</summary>
+    private double MillisecondsAtTick(int tick) => TempoAt(tick) is { } tempo ? MillisecondsAt(tempo, tick) : 0;
+
+    /// <summary>Milliseconds at a tick at or after a tempo change, running at that change's tempo.</summary>
+    private double MillisecondsAt(TempoSignature change, int tick) =>
+        change.Absolutetime + (double)change.Tempo / 1000.0 / out_ticks * (tick - change.Starttime);
+
+    /// <summary>The tempo change in force at the tick (see <see cref="TempoIndexAt"/>), or none before the first.</summary>
+    private TempoSignature? TempoAt(int tick)
+    {
+        var index = TempoIndexAt(tick);
+        return index < 0 ? null : tempolist[index];
+    }
 
     /// <summary>
     /// The last tempo change at or before the tick (of several at one tick, the later one),
