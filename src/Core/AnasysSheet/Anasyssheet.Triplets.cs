@@ -208,7 +208,7 @@ public partial class Anasyssheet
     }
 
     /// <summary>The tuplet pass marks the notes it has taken into a group with the group's kind.</summary>
-    private static bool IsInTupletGroup(MidiNote note) => note.Notetype is >= (int)NoteType.Quarter3 and <= (int)NoteType.Thirtytwo11;
+    private static bool IsInTupletGroup(MidiNote note) => IsTupletType(note.Notetype);
 
     private bool TryOpenTriplet(OrderedDictionary<int, List<MidiNote>> dic, LY_Ticks lyticks, MidiNote nownote, out int barStart,
         out MidiNote? m0, out MidiNote? m1, out MidiNote? m2)
