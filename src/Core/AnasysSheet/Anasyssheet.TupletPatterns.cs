@@ -176,7 +176,7 @@ public partial class Anasyssheet
             {
                 dic[lastOnset].Add(note);
             }
-            else if (note.Notetype != -2)
+            else if (note.Notetype != GraceMark)
             {
                 dic.Append(note.StartTime, note);
                 lastOnset = note.StartTime;
