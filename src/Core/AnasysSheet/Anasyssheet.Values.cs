@@ -137,8 +137,8 @@ public partial class Anasyssheet
         return 0;
     }
 
-    private static int GroupLength(Bar bar) =>
-        bar.Denominator == 8 ? 3 * bar.Quarternote * bar.Numerator / bar.Numerator : bar.Quarternote * bar.Numerator / bar.Numerator;
+    /// <summary>Three eighths in compound time, one beat otherwise.</summary>
+    private static int GroupLength(Bar bar) => bar.Denominator == 8 ? 3 * bar.Quarternote : bar.Quarternote;
 
     private static int EndOf(Bar bar) => bar.StartTime + bar.Numerator * bar.Quarternote;
 
