@@ -17,7 +17,6 @@ public partial class Anasyssheet
     private const int RecordSticking = 6;
     private const int RecordVelocity = 7;
     private const int RecordHalfBeatTicks = 8;
-    private const int NoteTypeRecordLength = 9;
 
     // A tuplet member without a drum: a rest inside the tuplet.
     private const int FillerNoteNumber = 0;
@@ -31,7 +30,7 @@ public partial class Anasyssheet
     // Records the editor never writes (types from NullNote up) and records
     // too short to hold every value are left out of the score.
     private static bool IsUsableNoteTypeRecord(List<int> record) =>
-        record.Count >= NoteTypeRecordLength && record[RecordNoteType] < (int)NoteType.NullNote;
+        record.Count >= MidiFile.NoteTypeRecordLength && record[RecordNoteType] < (int)NoteType.NullNote;
 
     private static int TupletMemberCount(int tupletType) => tupletType switch
     {

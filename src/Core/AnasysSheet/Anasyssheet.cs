@@ -18,9 +18,6 @@ public partial class Anasyssheet
     /// <summary>A song longer than this is not a drum groove but a broken or hostile file.</summary>
     internal const int MaxBars = 10_000;
 
-    /// <summary>Tempo that applies until a file's first tempo event (the MIDI standard's 120 beats per minute).</summary>
-    internal const int DefaultTempo = 500_000;
-
     internal int out_ticks;
     internal int out_tempo;
     internal int _Time_Length;
@@ -148,7 +145,7 @@ public partial class Anasyssheet
         foreach (var tip in file.HandTip)
         {
             var record = RecordOf(tip);
-            if (record.Count >= StickingRecordLength)
+            if (record.Count >= MidiFile.StickingRecordLength)
             {
                 HandtipList.Append(tip.StartTime, record);
             }
@@ -163,9 +160,6 @@ public partial class Anasyssheet
             OtherInfo.TryAdd(info.StartTime, (byte[])(info.Value ?? Array.Empty<byte>()).Clone());
         }
     }
-
-    /// <summary>Sticking value, then the note number it applies to.</summary>
-    private const int StickingRecordLength = 2;
 
     private static List<int> RecordOf(MidiEvent annotation)
     {
@@ -214,7 +208,7 @@ public partial class Anasyssheet
         }
         if (Original_tempo.Count == 0 || Original_tempo[0].Starttime > 0)
         {
-            Original_tempo.Insert(0, new TempoSignature(0, DefaultTempo));
+            Original_tempo.Insert(0, new TempoSignature(0, MidiFile.DefaultTempo));
         }
         foreach (var signature in file.Timel)
         {

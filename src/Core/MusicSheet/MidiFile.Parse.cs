@@ -5,13 +5,20 @@ namespace DrumPractice.MusicSheet;
 
 public partial class MidiFile
 {
-    private const int DrumChannel = 9;
+    internal const int DrumChannel = 9;
     private const int HeaderLength = 6;
-    private const int DefaultTempo = 500000;
+
+    /// <summary>Tempo that applies until a file's first tempo event (the MIDI standard's 120 beats per minute).</summary>
+    internal const int DefaultTempo = 500000;
+
     private const int MaxDenominatorExponent = 6;
     private const int MinDivision = 4;
-    private const int NoteTypeRecordLength = 9;
-    private const int StickingRecordLength = 2;
+
+    /// <summary>Data bytes of the app's note-type record (meta type 7).</summary>
+    internal const int NoteTypeRecordLength = 9;
+
+    /// <summary>Data bytes of the app's sticking record (meta type 8): sticking value, then the note number it applies to.</summary>
+    internal const int StickingRecordLength = 2;
 
     private void parse(MidiFileReader file, string filename)
     {

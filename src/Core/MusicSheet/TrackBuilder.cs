@@ -5,7 +5,6 @@ namespace DrumPractice.MusicSheet;
 /// <summary>Turns one chunk's raw events into a track's paired notes, hand values and instrument.</summary>
 internal sealed class TrackBuilder
 {
-    private const int DrumChannel = 9;
     private const int HandMarkLength = 11;
     private const int HandMarkByte = 8;
 
@@ -111,7 +110,7 @@ internal sealed class TrackBuilder
 
     private void Finish()
     {
-        if (track.Notes.Count > 0 && track.Notes[0].Channel == DrumChannel)
+        if (track.Notes.Count > 0 && track.Notes[0].Channel == MidiFile.DrumChannel)
             track.Instrument = 128;
     }
 
