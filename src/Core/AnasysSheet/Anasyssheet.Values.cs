@@ -100,17 +100,7 @@ public partial class Anasyssheet
         {
             return 0;
         }
-        var length = GroupLength(bar);
-        for (var i = 0; i < bar.Numerator; i++)
-        {
-            var start = bar.StartTime + i * length;
-            if (start <= note.StartTime && note.StartTime < start + length)
-            {
-                etime = start + length;
-                return i + 1;
-            }
-        }
-        return 0;
+        return GroupOf(bar, note.StartTime, bar.Numerator, ref etime);
     }
 
     /// <summary>
@@ -124,11 +114,17 @@ public partial class Anasyssheet
         {
             return 0;
         }
+        return GroupOf(bar, stime, groups, ref etime);
+    }
+
+    /// <summary>The 1-based group among the bar's first <paramref name="groups"/> that holds the tick, or 0.</summary>
+    private static int GroupOf(Bar bar, int tick, int groups, ref int etime)
+    {
         var length = GroupLength(bar);
         for (var i = 0; i < groups; i++)
         {
             var start = bar.StartTime + i * length;
-            if (start <= stime && stime < start + length)
+            if (start <= tick && tick < start + length)
             {
                 etime = start + length;
                 return i + 1;
