@@ -168,7 +168,7 @@ public partial class Anasyssheet
                     work.Add(Placeholder(note, member, found, bar, T));
                 }
             }
-            else if (note.Notetype == PlainMark)
+            else
             {
                 work.Add(WorkingCopy(note, bar, T));
                 placed.Add(note.StartTime);
