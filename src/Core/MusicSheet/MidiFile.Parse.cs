@@ -6,6 +6,9 @@ namespace DrumPractice.MusicSheet;
 public partial class MidiFile
 {
     internal const int DrumChannel = 9;
+
+    /// <summary>The instrument of a drum track: the place of "Percussion" after the 128 programs.</summary>
+    internal const int PercussionInstrument = 128;
     private const int HeaderLength = 6;
 
     /// <summary>Tempo that applies until a file's first tempo event (the MIDI standard's 120 beats per minute).</summary>
@@ -428,7 +431,7 @@ public partial class MidiFile
             if (ev.EventFlag == EventProgramChange)
                 programs[ev.Channel] = ev.Instrument;
         }
-        programs[DrumChannel] = 128;
+        programs[DrumChannel] = PercussionInstrument;
 
         var result = new List<MidiTrack>();
         foreach (MidiNote note in origtrack.Notes)

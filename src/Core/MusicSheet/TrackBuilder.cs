@@ -111,7 +111,7 @@ internal sealed class TrackBuilder
     private void Finish()
     {
         if (track.Notes.Count > 0 && track.Notes[0].Channel == MidiFile.DrumChannel)
-            track.Instrument = 128;
+            track.Instrument = MidiFile.PercussionInstrument;
     }
 
     /// <summary>How many notes <see cref="Build(MidiTrack, List{MidiEvent}, int)"/> makes from these events: one per sounding note-on.</summary>
