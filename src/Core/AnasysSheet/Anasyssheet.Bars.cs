@@ -208,36 +208,11 @@ public partial class Anasyssheet
     private double MillisecondsAt(TempoSignature change, int tick) =>
         change.Absolutetime + (double)change.Tempo / 1000.0 / out_ticks * (tick - change.Starttime);
 
-    /// <summary>The tempo change in force at the tick (see <see cref="TempoIndexAt"/>), or none before the first.</summary>
+    /// <summary>The tempo change in force at the tick (see <see cref="TempoSignature.IndexAt"/>), or none before the first.</summary>
     private TempoSignature? TempoAt(int tick)
     {
-        var index = TempoIndexAt(tick);
+        var index = TempoSignature.IndexAt(tempolist, tick);
         return index < 0 ? null : tempolist[index];
-    }
-
-    /// <summary>
-    /// The last tempo change at or before the tick (of several at one tick, the later one),
-    /// or -1 before the first change. The tempo list is in tick order.
-    /// </summary>
-    private int TempoIndexAt(int tick)
-    {
-        var low = 0;
-        var high = tempolist.Count - 1;
-        var found = -1;
-        while (low <= high)
-        {
-            var middle = low + (high - low) / 2;
-            if (tempolist[middle].Starttime <= tick)
-            {
-                found = middle;
-                low = middle + 1;
-            }
-            else
-            {
-                high = middle - 1;
-            }
-        }
-        return found;
     }
 
     /// <summary>The first note of the list, in list order, in bar <paramref name="bid"/>.</summary>

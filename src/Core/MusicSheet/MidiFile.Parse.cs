@@ -330,13 +330,8 @@ public partial class MidiFile
             tempolist.Insert(0, new TempoSignature(0, DefaultTempo));
         if (!IsByStart(timesigl, t => t.Starttime))
             timesigl = timesigl.OrderBy(t => t.Starttime).ToList();
-        int change = 0;
         foreach (TimeSignature signature in timesigl)
-        {
-            while (change + 1 < tempolist.Count && tempolist[change + 1].Starttime <= signature.Starttime)
-                change++;
-            signature.Tempo = (int)tempolist[change].Tempo;
-        }
+            signature.Tempo = TempoAt(signature.Starttime);
     }
 
     /// <summary>True when the list is already in the order a stable sort by start would give it.</summary>
@@ -353,15 +348,15 @@ public partial class MidiFile
     /// <summary>Ticks of one beat: a quarter for x/4, an eighth for x/8, a half for x/2.</summary>
     private int BeatTicks(int denominator) => quarternote * 4 / denominator;
 
-    /// <summary>The tempo at tick 0: the last change set there (the list starts at tick 0).</summary>
-    private int TempoAtStart() => (int)tempolist.Last(t => t.Starttime == 0).Tempo;
+    /// <summary>The tempo in force at a tick; the list starts at tick 0, and ticks are never negative.</summary>
+    private int TempoAt(int tick) => (int)tempolist[TempoSignature.IndexAt(tempolist, tick)].Tempo;
 
     /// <summary>4/4 from the start when the file gives no metre at or before its first drum note.</summary>
     private void AddDefaultTimeSignature(List<MidiTrack> drumTracks)
     {
         int firstDrumTick = drumTracks.Count == 0 ? 0 : drumTracks.Min(t => t.Notes[0].StartTime);
         if (timesigl.Count == 0 || timesigl[0].Starttime > firstDrumTick)
-            timesigl.Insert(0, new TimeSignature(4, 4, 0, BeatTicks(4), TempoAtStart()));
+            timesigl.Insert(0, new TimeSignature(4, 4, 0, BeatTicks(4), TempoAt(0)));
     }
 
     /// <summary>Gives every drum note its hand or foot text, the metre in force at its onset and its bar number.</summary>

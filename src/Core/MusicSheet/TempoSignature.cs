@@ -23,6 +23,31 @@ public class TempoSignature
     public float Tempo { get => tempo; set => tempo = value; }
     public double Absolutetime { get => absolutetime; set => absolutetime = value; }
 
+    /// <summary>
+    /// The last change at or before the tick (of several at one tick, the later one), or -1
+    /// before the first change. The list is in tick order.
+    /// </summary>
+    internal static int IndexAt(List<TempoSignature> changes, int tick)
+    {
+        int low = 0;
+        int high = changes.Count - 1;
+        int found = -1;
+        while (low <= high)
+        {
+            int middle = low + (high - low) / 2;
+            if (changes[middle].Starttime <= tick)
+            {
+                found = middle;
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle - 1;
+            }
+        }
+        return found;
+    }
+
     public TempoSignature Clone() => new() { starttime = starttime, tempo = tempo, absolutetime = absolutetime };
 
     public override string ToString() =>
