@@ -299,12 +299,12 @@ public partial class Anasyssheet
                 foreach (var m in chord)
                 {
                     group.Add(new Note(m.Number, kind, m.StartTime, (m.Barid - 1) * m.Numerator + m.Quarterid - 1, m.Barid,
-                        m.Numerator, ticks, m.Absolutetime, m.Leftorright, m.Velocity, 4));
+                        m.Numerator, ticks, m.Absolutetime, m.Leftorright, m.Velocity, ScoreDenominator));
                 }
             }
             else
             {
-                group.Add(new Note(-2, restType, onset, 0, nownote.Barid, nownote.Numerator, ticks, 0, 0, 0, 4));
+                group.Add(new Note(-2, restType, onset, 0, nownote.Barid, nownote.Numerator, ticks, 0, 0, 0, ScoreDenominator));
             }
         }
         legato_note.Add(group);
