@@ -72,8 +72,9 @@ public abstract class Component
 
     /// <summary>
     /// Called on a copy made by <see cref="Scene.Instantiate(SceneObject, Transform?)"/> after
-    /// its fields were copied and its references into the copied tree remapped. Override to
-    /// give the copy its own lists, handlers or buffers instead of sharing the original's.
+    /// its fields were copied, its references into the copied tree remapped and its listener
+    /// lists emptied. Override to give the copy its own lists or buffers instead of sharing
+    /// the original's.
     /// </summary>
     protected virtual void OnCloned(Component original) { }
 

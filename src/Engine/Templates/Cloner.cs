@@ -1,16 +1,18 @@
 using System.Reflection;
+using DrumPractice.Engine.UI;
 
 namespace DrumPractice.Engine;
 
 /// <summary>
 /// Copies an object tree for object pools. Components are copied field by field; fields
 /// that point at an object, transform or component inside the copied tree are pointed at
-/// the copy's counterpart. Other references (lists, handlers) are shared until the
+/// the copy's counterpart. Listener lists (<see cref="UiEvent"/>) start empty on the copy,
+/// so its handlers are its own. Other references (lists, buffers) are shared until the
 /// component's <see cref="Component.OnCloned"/> gives the copy its own.
 /// </summary>
 internal static class Cloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> referenceFields = new();
+    private static readonly Dictionary<Type, (FieldInfo[] references, FieldInfo[] listeners)> fieldsByType = new();
 
     public static SceneObject Clone(SceneObject original)
     {
@@ -19,9 +21,15 @@ internal static class Cloner
         var copies = new List<(SceneObject target, Component original, Component copy)>();
         var root = CopyTree(original, null, map, copies);
         foreach (var (_, _, copy) in copies)
-            foreach (var field in ReferenceFields(copy.GetType()))
+        {
+            var (references, listeners) = Fields(copy.GetType());
+            foreach (var field in references)
                 if (field.GetValue(copy) is { } value && map.TryGetValue(value, out var counterpart))
                     field.SetValue(copy, counterpart);
+            foreach (var field in listeners)
+                if (field.GetValue(copy) is { } value)
+                    field.SetValue(copy, Activator.CreateInstance(value.GetType()));
+        }
         foreach (var (target, _, copy) in copies) target.AddComponent(copy);
         foreach (var (_, source, copy) in copies) copy.InvokeOnCloned(source);
         return root;
@@ -48,17 +56,28 @@ internal static class Cloner
         return copy;
     }
 
-    private static FieldInfo[] ReferenceFields(Type type)
+    private static (FieldInfo[] references, FieldInfo[] listeners) Fields(Type type)
     {
-        lock (referenceFields)
+        lock (fieldsByType)
         {
-            if (referenceFields.TryGetValue(type, out var known)) return known;
-            var fields = new List<FieldInfo>();
+            if (fieldsByType.TryGetValue(type, out var known)) return known;
+            var references = new List<FieldInfo>();
+            var listeners = new List<FieldInfo>();
             for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (MayPointIntoTree(f.FieldType)) fields.Add(f);
-            return referenceFields[type] = fields.ToArray();
+                {
+                    if (MayPointIntoTree(f.FieldType)) references.Add(f);
+                    else if (IsListenerList(f.FieldType)) listeners.Add(f);
+                }
+            return fieldsByType[type] = (references.ToArray(), listeners.ToArray());
         }
+    }
+
+    private static bool IsListenerList(Type t)
+    {
+        for (; t != null && t != typeof(object); t = t.BaseType!)
+            if (t == typeof(UiEvent) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(UiEvent<>))) return true;
+        return false;
     }
 
     private static bool MayPointIntoTree(Type t) =>

@@ -295,9 +295,6 @@ public sealed class InputField : Selectable, IFocusable, IPointerClickHandler
 
     protected override void OnCloned(Component original)
     {
-        OnValueChanged = new UiEvent<string>();
-        OnEndEdit = new UiEvent<string>();
-        OnSubmit = new UiEvent<string>();
         _text = new StringBuilder(_text.ToString());
         _caretImage = null;
     }

@@ -168,14 +168,6 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    protected override void OnCloned(Component original)
-    {
-        OnValueChanged = new UiEvent<Vector2>();
-        OnBeginDragEvent = new UiEvent<PointerEventData>();
-        OnDragEvent = new UiEvent<PointerEventData>();
-        OnEndDragEvent = new UiEvent<PointerEventData>();
-    }
-
     bool ToContentParent(PointerEventData e, out Vector2 local)
     {
         local = default;

@@ -71,9 +71,6 @@ public sealed class Button : Selectable, IPointerClickHandler
     {
         if (IsInteractable) OnClick.Invoke();
     }
-
-    // A pooled copy gets listeners of its own, not the original's.
-    protected override void OnCloned(Component original) => OnClick = new UiEvent();
 }
 
 /// <summary>Keeps at most one toggle of the group on (or exactly one, unless switching off is allowed).</summary>
@@ -146,8 +143,6 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (_isOn && _group is { AllowSwitchOff: false }) return;
         IsOn = !_isOn;
     }
-
-    protected override void OnCloned(Component original) => OnValueChanged = new UiEvent<bool>();
 
     void ShowGraphic()
     {

@@ -94,8 +94,6 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         NormalizedValue = Math.Clamp(t, 0f, 1f);
     }
 
-    protected override void OnCloned(Component original) => OnValueChanged = new UiEvent<float>();
-
     void UpdateVisuals()
     {
         float t = Math.Clamp(NormalizedValue, 0f, 1f);

@@ -187,6 +187,47 @@ public class PooledWidgetTests
     }
 
     [Fact]
+    public void Every_widget_copy_starts_with_no_listeners_and_the_original_keeps_its_own()
+    {
+        var ui = new UiFixture();
+        var slider = new Slider();
+        var toggle = new Toggle();
+        var field = new InputField();
+        var scroll = new ScrollView();
+        slider.OnValueChanged.AddListener(_ => { });
+        toggle.OnValueChanged.AddListener(_ => { });
+        field.OnValueChanged.AddListener(_ => { });
+        field.OnEndEdit.AddListener(_ => { });
+        field.OnSubmit.AddListener(_ => { });
+        scroll.OnValueChanged.AddListener(_ => { });
+        scroll.OnBeginDragEvent.AddListener(_ => { });
+        scroll.OnDragEvent.AddListener(_ => { });
+        scroll.OnEndDragEvent.AddListener(_ => { });
+        var canvas = ui.Canvas("C", 0, UiFixture.At("Cell", 0, 0, 200, 100, scroll).With(
+            UiFixture.At("Slider", 0, 0, 100, 20, new Image(), slider),
+            UiFixture.At("Toggle", 0, 30, 20, 20, new Image(), toggle),
+            UiFixture.At("Field", 0, 60, 100, 20, new Image(), field)));
+        ui.Host.Step();
+
+        var copy = ui.Scene.Instantiate(canvas.Find("Cell")!, canvas.Transform);
+
+        int[] Counts(SceneObject cell)
+        {
+            var s = cell.GetComponent<ScrollView>()!;
+            var f = cell.Find("Field")!.GetComponent<InputField>()!;
+            return
+            [
+                cell.Find("Slider")!.GetComponent<Slider>()!.OnValueChanged.ListenerCount,
+                cell.Find("Toggle")!.GetComponent<Toggle>()!.OnValueChanged.ListenerCount,
+                f.OnValueChanged.ListenerCount, f.OnEndEdit.ListenerCount, f.OnSubmit.ListenerCount,
+                s.OnValueChanged.ListenerCount, s.OnBeginDragEvent.ListenerCount, s.OnDragEvent.ListenerCount, s.OnEndDragEvent.ListenerCount,
+            ];
+        }
+        Assert.All(Counts(copy), n => Assert.Equal(0, n));
+        Assert.All(Counts(canvas.Find("Cell")!), n => Assert.Equal(1, n));
+    }
+
+    [Fact]
     public void A_tab_moves_the_text_on_without_drawing_a_glyph()
     {
         var layout = new DrumPractice.Engine.Text.TextLayout();
