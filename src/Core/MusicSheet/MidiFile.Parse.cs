@@ -65,7 +65,7 @@ public partial class MidiFile
         CheckStartTimes(tracks);
 
         CollectLists(madeEvents);
-        List<MidiTrack> drumTracks = tracks.Where(t => t.Notes.Count > 0 && t.Notes[0].Channel == DrumChannel).ToList();
+        List<MidiTrack> drumTracks = tracks.Where(t => t.StartsOnDrumChannel).ToList();
         AddDefaultTimeSignature(drumTracks);
         MarkDrumNotes(drumTracks);
         NumberDrumNotes(drumTracks);

@@ -54,6 +54,9 @@ public class MidiTrack
     /// <summary>9 for drum tracks once the file is read; 0 otherwise.</summary>
     public int Channel { get => channel; set => channel = value; }
 
+    /// <summary>A drum track is one whose first note is on the drum channel.</summary>
+    internal bool StartsOnDrumChannel => notes.Count > 0 && notes[0].Channel == MidiFile.DrumChannel;
+
     public string InstrumentName =>
         instrument >= 0 && instrument < MidiFile.Instruments.Length ? MidiFile.Instruments[instrument] : "";
 

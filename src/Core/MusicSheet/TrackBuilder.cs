@@ -110,7 +110,7 @@ internal sealed class TrackBuilder
 
     private void Finish()
     {
-        if (track.Notes.Count > 0 && track.Notes[0].Channel == MidiFile.DrumChannel)
+        if (track.StartsOnDrumChannel)
             track.Instrument = MidiFile.PercussionInstrument;
     }
 
