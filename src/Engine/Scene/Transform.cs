@@ -135,20 +135,7 @@ public sealed class Transform
     }
 
     /// <summary>World-space bounds of the four corners of the rect.</summary>
-    public Rect WorldRect
-    {
-        get
-        {
-            var rect = Rect;
-            var m = LocalToWorldMatrix;
-            var a = Vector2.Transform(rect.Min, m);
-            var b = Vector2.Transform(rect.Max, m);
-            var c = Vector2.Transform(new Vector2(rect.XMin, rect.YMax), m);
-            var d = Vector2.Transform(new Vector2(rect.XMax, rect.YMin), m);
-            return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)),
-                Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
-        }
-    }
+    public Rect WorldRect => Rect.BoundsThrough(LocalToWorldMatrix);
 
     public int SiblingIndex
     {

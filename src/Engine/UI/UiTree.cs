@@ -89,25 +89,15 @@ internal sealed class UiTree
                 if (components[i] is Graphic { Enabled: true } graphic)
                     _items.Add(new Item
                     {
-                        Graphic = graphic, ToScreen = m, Clip = clip, Bounds = ScreenBounds(t.Rect, m),
+                        Graphic = graphic, ToScreen = m, Clip = clip, Bounds = t.Rect.BoundsThrough(m),
                         Alpha = alpha, BlocksRaycasts = blocks, CanvasIndex = canvasIndex,
                     });
         if (masks)
         {
-            var box = ScreenBounds(t.Rect, m);
+            var box = t.Rect.BoundsThrough(m);
             clip = clip is { } c ? c.Intersect(box) : box;
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], m, clip, alpha, blocks, canvasIndex);
-    }
-
-    /// <summary>The screen-pixel box (x, y from the top-left) around a local rect.</summary>
-    public static Rect ScreenBounds(Rect local, Matrix3x2 toScreen)
-    {
-        var a = Vector2.Transform(local.Min, toScreen);
-        var b = Vector2.Transform(local.Max, toScreen);
-        var c = Vector2.Transform(new Vector2(local.XMin, local.YMax), toScreen);
-        var d = Vector2.Transform(new Vector2(local.XMax, local.YMin), toScreen);
-        return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 }
