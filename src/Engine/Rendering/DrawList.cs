@@ -65,12 +65,7 @@ public sealed class DrawList
     }
 
     /// <summary>Adds a vertex given in the current local space; returns its index.</summary>
-    public int AddVertex(Vector2 local, Vector2 uv, Color color)
-    {
-        color = new Color(color.R * Tint.R, color.G * Tint.G, color.B * Tint.B, color.A * Tint.A * Alpha);
-        _vertices.Add(new Vertex { Position = Vector2.Transform(local, Transform), Uv = uv, Color = color });
-        return _vertices.Count - 1;
-    }
+    public int AddVertex(Vector2 local, Vector2 uv, Color color) => AddScreenVertex(Vector2.Transform(local, Transform), uv, color);
 
     /// <summary>Adds a vertex already in screen pixels.</summary>
     public int AddScreenVertex(Vector2 screen, Vector2 uv, Color color)
