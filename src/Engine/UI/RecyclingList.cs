@@ -109,7 +109,7 @@ public sealed class RecyclingList : Component
 
     float ViewLength()
     {
-        var view = (Scroll!.Viewport ?? Scroll.Transform).Rect;
+        var view = Scroll!.View.Rect;
         return Vertical ? view.Height : view.Width;
     }
 
@@ -139,7 +139,7 @@ public sealed class RecyclingList : Component
         if (content == null) return;
         float pitch = Pitch();
         // How far the list is scrolled from its start edge, in content units.
-        var view = (scroll!.Viewport ?? scroll.Transform).Rect;
+        var view = scroll!.View.Rect;
         var rect = content.RectInParent;
         float scrolled = Vertical ? rect.YMax - view.YMax : view.XMin - rect.XMin;
         float length = Vertical ? view.Height : view.Width;

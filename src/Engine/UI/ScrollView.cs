@@ -52,7 +52,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Canvas units per second.</summary>
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
 
-    Transform View => Viewport ?? Transform;
+    internal Transform View => Viewport ?? Transform;
 
     /// <summary>0 at the left or bottom edge of the content, 1 at the right or top.</summary>
     public Vector2 NormalizedPosition
