@@ -224,30 +224,28 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         return offset;
     }
 
-    float GetNormalized(int axis)
+    /// <summary>Along one axis: how much of the content the view hides, and where the view and the content start.</summary>
+    (float hidden, float viewMin, float contentMin) Extent(int axis)
     {
-        if (Content == null) return 0;
         var (min, max) = ContentBounds();
         var view = View.Rect;
         float contentSize = axis == 0 ? max.X - min.X : max.Y - min.Y;
         float viewSize = axis == 0 ? view.Width : view.Height;
-        float hidden = contentSize - viewSize;
+        return (contentSize - viewSize, axis == 0 ? view.XMin : view.YMin, axis == 0 ? min.X : min.Y);
+    }
+
+    float GetNormalized(int axis)
+    {
+        if (Content == null) return 0;
+        var (hidden, viewMin, contentMin) = Extent(axis);
         if (hidden <= 0.001f) return 0;
-        float viewMin = axis == 0 ? view.XMin : view.YMin;
-        float contentMin = axis == 0 ? min.X : min.Y;
         return (viewMin - contentMin) / hidden;
     }
 
     void SetNormalized(int axis, float value)
     {
         if (Content == null) return;
-        var (min, max) = ContentBounds();
-        var view = View.Rect;
-        float contentSize = axis == 0 ? max.X - min.X : max.Y - min.Y;
-        float viewSize = axis == 0 ? view.Width : view.Height;
-        float hidden = contentSize - viewSize;
-        float viewMin = axis == 0 ? view.XMin : view.YMin;
-        float contentMin = axis == 0 ? min.X : min.Y;
+        var (hidden, viewMin, contentMin) = Extent(axis);
         float move = (viewMin - value * hidden) - contentMin;
         var p = Content.LocalPosition;
         Content.LocalPosition = axis == 0 ? p with { X = p.X + move } : p with { Y = p.Y + move };
