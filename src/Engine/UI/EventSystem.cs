@@ -127,15 +127,13 @@ public sealed class EventSystem
     public bool TryToScreen(Transform transform, out Matrix3x2 toScreen)
     {
         toScreen = Matrix3x2.Identity;
-        Canvas? root = null;
-        for (var t = transform; t != null; t = t.Parent)
-            if (t.SceneObject.GetComponent<Canvas>() is { } c && UiTree.IsRoot(c)) { root = c; break; }
-        if (root == null) return false;
-        var m = root.Fit(_scene.ScreenSize);
-        var chain = new List<Transform>();
-        for (var t = transform; t != root.Transform; t = t.Parent!) chain.Add(t);
-        for (int i = chain.Count - 1; i >= 0; i--) m = chain[i].LocalToParentMatrix * m;
-        toScreen = m;
+        if (transform.SceneObject.GetComponent<Canvas>() is { } canvas && UiTree.IsRoot(canvas))
+        {
+            toScreen = canvas.Fit(_scene.ScreenSize);
+            return true;
+        }
+        if (transform.Parent == null || !TryToScreen(transform.Parent, out var parentToScreen)) return false;
+        toScreen = transform.LocalToParentMatrix * parentToScreen;
         return true;
     }
 
