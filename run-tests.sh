@@ -3,7 +3,7 @@
 # without one, the run happens under a virtual X server.
 set -euo pipefail
 cd "$(dirname "$0")"
-scripts/setup.sh
+scripts/setup.sh --tests
 # No sound card on test machines: ALSA's default device becomes a null sink.
 export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$PWD/tests/asound-null.conf"
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then

@@ -1,5 +1,5 @@
 using DrumPractice.AnasysSheet;
-using DrumPractice.Core.Tests.Support;
+using DrumPractice.TestSupport;
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.Core.Tests.AnasysSheet;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using DrumPractice.AnasysSheet;
-using DrumPractice.Core.Tests.Support;
+using DrumPractice.TestSupport;
 
 namespace DrumPractice.Core.Tests.AnasysSheet;
 

@@ -1,5 +1,5 @@
 using DrumPractice.AnasysSheet;
-using DrumPractice.Core.Tests.Support;
+using DrumPractice.TestSupport;
 
 namespace DrumPractice.Core.Tests.AnasysSheet;
 

@@ -1,4 +1,4 @@
-using DrumPractice.Core.Tests.Support;
+using DrumPractice.TestSupport;
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.Core.Tests.MusicSheet;

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using DrumPractice.Core.Tests.Support;
+using DrumPractice.TestSupport;
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.Core.Tests.MusicSheet;

@@ -1,7 +1,7 @@
 using System.Text;
 using DrumPractice.MusicSheet;
 
-namespace DrumPractice.Core.Tests.Support;
+namespace DrumPractice.TestSupport;
 
 /// <summary>
 /// Writes Standard MIDI Files byte by byte from a short description, so every
@@ -285,7 +285,7 @@ public sealed class SmfTrack
         return this;
     }
 
-    internal byte[] ToBytes()
+    public byte[] ToBytes()
     {
         var body = new List<byte>();
         long previous = 0;

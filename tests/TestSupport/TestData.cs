@@ -1,4 +1,4 @@
-namespace DrumPractice.Core.Tests.Support;
+namespace DrumPractice.TestSupport;
 
 /// <summary>
 /// The shared real test files (../shared/testdata beside the repository, or the

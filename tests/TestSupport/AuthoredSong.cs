@@ -1,14 +1,13 @@
 using DrumPractice.AnasysSheet;
-using DrumPractice.Core.Tests.Support;
 
-namespace DrumPractice.Core.Tests.AnasysSheet;
+namespace DrumPractice.TestSupport;
 
 /// <summary>
 /// A one-track 4/4 song at 480 ticks per quarter as the app's editor writes it:
 /// drum notes, note-type records, sticking records and hand marks, each at an
 /// absolute tick. <see cref="Load"/> writes the file and loads it into a fresh analyser.
 /// </summary>
-internal sealed class AuthoredSong
+public sealed class AuthoredSong
 {
     private readonly List<Action<SmfTrack>> events = [];
     private readonly List<(int Tick, int Tempo)> tempi = [(0, 500_000)];
