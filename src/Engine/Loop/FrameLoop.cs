@@ -53,6 +53,7 @@ public sealed class FrameLoop
             finally { time.InFixedStep = false; }
         }
         if (fixedAccumulator < 0) fixedAccumulator = 0;
+        time.FixedStepRemainder = (float)fixedAccumulator;
 
         scene.RunCallback(Scene.Callback.Update);
         scene.Routines.RunFrameStep();

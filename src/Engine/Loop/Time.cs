@@ -43,6 +43,12 @@ public sealed class Time
     public float ScaledTime => (float)(InFixedStep ? FixedSeconds : ScaledSeconds);
     /// <summary>Seconds of frames since the first frame, not scaled.</summary>
     public float RealTimeSinceStartup => (float)RealSeconds;
+    /// <summary>
+    /// Scaled seconds the fixed-step accumulator holds after this frame's fixed steps: how far
+    /// the frame has run past the last fixed step. A clock advanced in fixed steps is this much
+    /// behind the frame's own time.
+    /// </summary>
+    public float FixedStepRemainder { get; internal set; }
     /// <summary>Frames begun so far; the first frame is 1.</summary>
     public int FrameCount { get; internal set; }
     /// <summary>Frames per second the window host aims for; 0 or less means as fast as it can.</summary>
