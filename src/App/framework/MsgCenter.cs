@@ -29,6 +29,7 @@ public class MsgCenter : Component
 
         AppConfig.Load(AppConfig.DefaultPath, key => Scene.Settings.Has(key) ? Scene.Settings.GetString(key) : null);
         if (AppConfig.LoadProblem != null) Log.Warning("config: " + AppConfig.LoadProblem);
+        GrobalVariable.LoadMidiTimeDx(Scene.Settings);
         try
         {
             GrobalVariable.InitDataFolders(Path.Combine(Scene.Platform.DataFolder, "files"));

@@ -22,6 +22,9 @@ public static class Log
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>Whether a line of that level goes anywhere; hot paths ask before they build one.</summary>
+    public static bool IsEnabled(LogLevel level) => level >= MinimumLevel || capture.Value != null;
+
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);

@@ -1,0 +1,42 @@
+namespace DrumPractice.Engine.Bluetooth;
+
+/// <summary>
+/// A Bluetooth LE central, as the kit input needs it. Every callback arrives on
+/// the main thread (the layer posts through <see cref="MainThread"/>); an
+/// operation never throws for a missing radio, service or device: it reports
+/// through its error callback, or logs when it has none.
+/// </summary>
+public interface IBlePlugin
+{
+    /// <summary>Starts the central role. Calling it again reuses what is already set up.</summary>
+    void Initialize(Action onInitialized, Action<string> onError);
+
+    /// <summary>Scans for peripherals offering any of the services; the layer's own list of peripherals starts empty.</summary>
+    void ScanForPeripheralsWithServices(IReadOnlyList<string> serviceUuids, Action<string, string> onPeripheral);
+
+    void StopScan();
+
+    /// <summary>
+    /// Connects and reports each characteristic as (address, service UUID,
+    /// characteristic UUID); reports the address when the link drops.
+    /// </summary>
+    void ConnectToPeripheral(string address, Action<string, string, string> onCharacteristic, Action<string> onDisconnected);
+
+    /// <summary>
+    /// Subscribes to notifications; confirms with the characteristic UUID,
+    /// delivers each notification as (address, characteristic UUID, bytes), or
+    /// reports why the subscription failed.
+    /// </summary>
+    void SubscribeCharacteristicWithDeviceAddress(string address, string service, string characteristic,
+        Action<string> onSubscribed, Action<string, string, byte[]> onNotification, Action<string> onError);
+
+    void UnSubscribeCharacteristic(string address, string service, string characteristic, Action<string>? onDone);
+
+    /// <summary>Writes without response.</summary>
+    void WriteCharacteristic(string address, string service, string characteristic, byte[] data, Action<string>? onDone);
+
+    void DisconnectPeripheral(string address, Action<string>? onDisconnected);
+
+    /// <summary>At quit: ends the scan and the watches and releases a connected kit.</summary>
+    void DeInitialize();
+}
