@@ -1,7 +1,11 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.MusicSheet;
+#endif
 
 public partial class MidiFile
 {

@@ -1,6 +1,10 @@
 using System.Text;
 
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.MusicSheet;
+#endif
 
 /// <summary>
 /// A song's drum MIDI file, read and parsed at once by the constructor: the raw
@@ -135,6 +139,14 @@ public partial class MidiFile
         return text.ToString();
     }
 
+#if MIDIFRAMEWORK
+    /// <summary>Reads the file named by the first argument and prints nothing: this copy has no console.</summary>
+    public static void Main2(string[] args)
+    {
+        if (args.Length > 0)
+            _ = new MidiFile(args[0]);
+    }
+#else
     /// <summary>Prints the text of the file named by the first argument.</summary>
     public static void Main2(string[] args)
     {
@@ -145,4 +157,5 @@ public partial class MidiFile
         }
         Console.Write(new MidiFile(args[0]).ToString());
     }
+#endif
 }

@@ -1,4 +1,8 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.MusicSheet;
+#endif
 
 /// <summary>A MIDI file that cannot be read; the message ends with the byte offset where reading failed.</summary>
 public class MidiFileException : Exception

@@ -1,6 +1,10 @@
 using System.Text;
 
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.MusicSheet;
+#endif
 
 /// <summary>
 /// Big-endian reads over a whole MIDI file held in memory. Every read checks

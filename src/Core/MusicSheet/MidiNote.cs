@@ -1,6 +1,10 @@
 using System.Globalization;
 
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.MusicSheet;
+#endif
 
 /// <summary>
 /// One sounding note, paired from a note-on and the note-off that closed it.

@@ -1,4 +1,8 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.MusicSheet;
+#endif
 
 /// <summary>A note's place on a sheet; kept for <see cref="MidiTrack.Midisheets"/>, which the reader never fills.</summary>
 public class MidiSheet

@@ -1,6 +1,10 @@
 using System.Text;
 
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.MusicSheet;
+#endif
 
 /// <summary>
 /// One kept track: its notes paired from note-on and note-off, its instrument,

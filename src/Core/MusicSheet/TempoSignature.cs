@@ -1,6 +1,10 @@
 using System.Globalization;
 
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.MusicSheet;
+#endif
 
 /// <summary>One tempo change: its tick, microseconds per quarter note, and milliseconds once the analysis has set them.</summary>
 public class TempoSignature

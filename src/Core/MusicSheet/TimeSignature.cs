@@ -1,6 +1,10 @@
 using System.Globalization;
 
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.MusicSheet;
+#endif
 
 /// <summary>
 /// One time-signature change. <see cref="Quarter"/> is the length of one beat in

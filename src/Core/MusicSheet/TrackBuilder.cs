@@ -1,6 +1,10 @@
 using System.Runtime.InteropServices;
 
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.MusicSheet;
+#endif
 
 /// <summary>Turns one chunk's raw events into a track's paired notes, hand values and instrument.</summary>
 internal sealed class TrackBuilder
