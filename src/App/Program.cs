@@ -40,18 +40,39 @@ public static class Program
         return host.Run();
     }
 
-    /// <summary>Prints a MIDI file as the reader sees it; a file it cannot read gives the reader's message.</summary>
+    /// <summary>
+    /// Prints a MIDI file as the reader sees it. A file it cannot read (none named, a folder,
+    /// no right to read it, a damaged file, any other read failure) gives one line saying why and exit code 1.
+    /// </summary>
     private static int DumpMidi(string[] args)
     {
-        try
+        if (args.Length == 0)
         {
             MidiFile.Main2(args);
-            return args.Length == 0 ? 2 : 0;
+            return 2;
+        }
+        var path = args[0];
+        try
+        {
+            if (string.IsNullOrWhiteSpace(path))
+                throw new IOException("no MIDI file named: the path is empty");
+            if (Directory.Exists(path))
+                throw new IOException($"{path} is a folder, not a MIDI file");
+            MidiFile.Main2(args);
+            return 0;
         }
         catch (MidiFileException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(OneLine(e.Message));
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+                                      or System.Security.SecurityException)
+        {
+            Console.Error.WriteLine(OneLine($"Cannot read {path}: {e.Message}"));
             return 1;
         }
     }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 }

@@ -6,7 +6,8 @@ namespace DrumPractice.App.Framework;
 
 /// <summary>
 /// The UI root, made on first use: "UIRoot" with the four layer canvases,
-/// each scaled from 1920 x 1080. A higher sorting order draws above.
+/// each scaled from 1920 x 1080 (a higher sorting order draws above), and the
+/// "EventSystem" object with the input module.
 /// </summary>
 public class QaUIRoot : Component
 {
@@ -57,7 +58,13 @@ public class QaUIRoot : Component
         GrobalVariable._PopupRoot = ui.popupRoot.SceneObject;
         ui.topRoot = Layer(t, "TopRoot", 750);
         GrobalVariable._TopRoot = ui.topRoot.SceneObject;
+
+        // One input dispatcher for the UI, and it lives under the root: an older one goes first.
+        scene.DestroyImmediate(scene.FindByName(EventSystemName));
+        scene.Create(EventSystemName, t).AddComponent<PointerInputModule>();
     }
+
+    public const string EventSystemName = "EventSystem";
 
     static Transform Layer(Transform root, string name, int sort)
     {
@@ -95,6 +102,17 @@ public class QaUIRoot : Component
         m_Instance = null;
         scene = null;
     }
+}
+
+/// <summary>
+/// The UI root's input module for a desktop: pointer and keyboard. It wakes the scene's event
+/// dispatcher, which routes each frame's pointer and keys to the canvases.
+/// </summary>
+public class PointerInputModule : Component
+{
+    public EventSystem? Dispatcher { get; private set; }
+
+    protected override void Awake() => Dispatcher = EventSystem.For(Scene);
 }
 
 /// <summary>Installs the template loader once.</summary>

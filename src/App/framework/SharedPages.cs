@@ -9,7 +9,11 @@ public class Tip_UI : QaUIPage
     public Tip_UI() : base(UIType.Top, UIMode.DoNothing, UICollider.None) { }
 
     public override void Awake(SceneObject go) =>
-        go.Find("CloseBtn")?.GetComponent<Button>()?.OnClick.AddListener(Hide);
+        go.Find("CloseBtn")?.GetComponent<Button>()?.OnClick.AddListener(() =>
+        {
+            AudioManager.Instance?.Playbgm("_click", false, 1);
+            Hide();
+        });
 
     public override void Refresh()
     {

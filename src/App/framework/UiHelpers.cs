@@ -63,12 +63,14 @@ public class UiBehaviour : Component
 /// <summary>
 /// Makes Enter in a text field a submit: the field's text goes to
 /// <see cref="onSubmit"/> and the line feed is dropped. Only while enabled, so
-/// a hidden field submits nothing.
+/// a hidden field submits nothing. The check is added after whatever validation
+/// the field already has, which keeps working with it and without it.
 /// </summary>
 public class InputFieldSubmit : Component
 {
     public event Action<string>? onSubmit;
     public InputField? inputField;
+    Func<string, int, char, char>? earlier;
     Func<string, int, char, char>? hook;
 
     protected override void Awake()
@@ -79,12 +81,22 @@ public class InputFieldSubmit : Component
 
     protected override void OnEnable()
     {
-        if (inputField != null) inputField.OnValidateInput = hook ??= CheckForEnter;
+        if (inputField == null) return;
+        earlier = inputField.OnValidateInput;
+        inputField.OnValidateInput = hook = Validate;
     }
 
     protected override void OnDisable()
     {
-        if (inputField != null && inputField.OnValidateInput == hook) inputField.OnValidateInput = null;
+        if (inputField != null && hook != null && inputField.OnValidateInput == hook) inputField.OnValidateInput = earlier;
+        // Should someone have wrapped the validation since, ours stays in their chain but passes every character.
+        hook = null;
+    }
+
+    char Validate(string text, int charIndex, char addedChar)
+    {
+        var c = earlier != null ? earlier(text, charIndex, addedChar) : addedChar;
+        return c == '\0' || hook == null ? c : CheckForEnter(text, charIndex, c);
     }
 
     public char CheckForEnter(string text, int charIndex, char addedChar)

@@ -4,8 +4,8 @@ using DrumPractice.Engine;
 namespace DrumPractice.App.Library;
 
 /// <summary>
-/// The song-file download thread. It works the head of the work list while
-/// there is one and sleeps 10 ms when the list is empty. The lists are shared
+/// The song-file download thread. Each pass waits 10 ms, then works the head
+/// of the work list when there is one. The lists are shared
 /// with the main thread under <see cref="GrobalVariable.DownloadLock"/>, taken
 /// only around list operations so a slow fetch never blocks a song cell.
 /// </summary>
@@ -30,19 +30,25 @@ public class DownLoad : Component
         return new Thread(DownloadThread) { IsBackground = true, Name = "song downloads" };
     }
 
+    /// <summary>How long each pass of the loop waits before it looks at the work list.</summary>
+    public const int PassPauseMs = 10;
+
+    /// <summary>The wait at the start of every pass; quitting cuts it short. Tests replace it to count passes.</summary>
+    internal static Action PassPause = () => QuitToken.WaitHandle.WaitOne(PassPauseMs);
+
     public static void DownloadThread()
     {
         while (GrobalVariable.IsOpenDownloadThread)
         {
+            // Every pass waits, also after a finished job: a burst of small jobs must not
+            // keep the thread from yielding to the main thread.
+            PassPause();
+            if (!GrobalVariable.IsOpenDownloadThread) return;
+
             DownLoadData? job;
             lock (GrobalVariable.DownloadLock)
                 job = GrobalVariable.ObjDownLoadingDic.Count > 0 ? GrobalVariable.ObjDownLoadingDic[0] : null;
-
-            if (job == null)
-            {
-                Thread.Sleep(10);
-                continue;
-            }
+            if (job == null) continue;
 
             bool finished;
             try
@@ -61,21 +67,15 @@ public class DownLoad : Component
                 continue;
             }
 
-            if (finished)
+            // An unfinished job stays first and is tried again after the next pass's wait.
+            if (!finished) continue;
+            job.DownloadState = nameof(DownloadStateEnum.Downloaded);
+            lock (GrobalVariable.DownloadLock)
             {
-                job.DownloadState = nameof(DownloadStateEnum.Downloaded);
-                lock (GrobalVariable.DownloadLock)
-                {
-                    GrobalVariable.ObjDownLoadDic.Remove(job);
-                    GrobalVariable.ObjDownLoadingDic.Remove(job);
-                }
-                GrobalVariable.IsLoadDownloadList = false;
+                GrobalVariable.ObjDownLoadDic.Remove(job);
+                GrobalVariable.ObjDownLoadingDic.Remove(job);
             }
-            else
-            {
-                // The job stays first; waiting keeps a job that cannot be fetched from spinning the CPU.
-                Thread.Sleep(10);
-            }
+            GrobalVariable.IsLoadDownloadList = false;
         }
     }
 

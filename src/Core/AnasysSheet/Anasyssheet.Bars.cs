@@ -133,8 +133,9 @@ public partial class Anasyssheet
     /// gives every tempo change, note and bar its time in milliseconds.
     /// </summary>
     /// <remarks>
-    /// Everything from a tempo change's tick on runs at its tempo; what lies before the first
-    /// change keeps the time it had.
+    /// Everything from a tempo change's tick on runs at its tempo. What lies before the file's
+    /// first change runs at the standard tempo from tick 0, so that change keeps its place as
+    /// element 0 (the song's tempo) and still starts at the time of the ticks before it.
     /// </remarks>
     internal void ResetAbsolutetime(float tempoScale)
     {
@@ -148,10 +149,12 @@ public partial class Anasyssheet
         {
             tempolist.Add(tempo.Clone());
         }
+        leadIn = new TempoSignature(0, MidiFile.DefaultTempo);
+        leadIn.Tempo *= tempoScale;
         for (var i = 0; i < tempolist.Count; i++)
         {
             tempolist[i].Tempo *= tempoScale;
-            tempolist[i].Absolutetime = i == 0 ? 0 : MillisecondsAt(tempolist[i - 1], tempolist[i].Starttime);
+            tempolist[i].Absolutetime = MillisecondsAt(i == 0 ? leadIn : tempolist[i - 1], tempolist[i].Starttime);
         }
         if (tempolist.Count == 0)
         {
@@ -160,19 +163,15 @@ public partial class Anasyssheet
 
         foreach (var note in midinotes)
         {
-            if (TempoAt(note.StartTime) is { } tempo)
-            {
-                note.Tempo = tempo.Tempo;
-                note.Absolutetime = MillisecondsAt(tempo, note.StartTime);
-            }
+            var tempo = TempoAt(note.StartTime);
+            note.Tempo = tempo.Tempo;
+            note.Absolutetime = MillisecondsAt(tempo, note.StartTime);
         }
         foreach (var bar in Bars)
         {
-            if (TempoAt(bar.StartTime) is { } tempo)
-            {
-                bar.Tempo = tempo.Tempo;
-                bar.Absolutetime = (float)MillisecondsAt(tempo, bar.StartTime);
-            }
+            var tempo = TempoAt(bar.StartTime);
+            bar.Tempo = tempo.Tempo;
+            bar.Absolutetime = (float)MillisecondsAt(tempo, bar.StartTime);
         }
     }
 
@@ -201,18 +200,21 @@ public partial class Anasyssheet
         }
     }
 
-    /// <summary>Milliseconds at a tick, or 0 before the first tempo change. A tick on a change takes the later tempo.</summary>
-    private double MillisecondsAtTick(int tick) => TempoAt(tick) is { } tempo ? MillisecondsAt(tempo, tick) : 0;
+    /// <summary>Milliseconds at a tick. A tick on a change takes the later tempo.</summary>
+    private double MillisecondsAtTick(int tick) => MillisecondsAt(TempoAt(tick), tick);
 
     /// <summary>Milliseconds at a tick at or after a tempo change, running at that change's tempo.</summary>
     private double MillisecondsAt(TempoSignature change, int tick) =>
         change.Absolutetime + (double)change.Tempo / 1000.0 / out_ticks * (tick - change.Starttime);
 
-    /// <summary>The tempo change in force at the tick (see <see cref="TempoSignature.IndexAt"/>), or none before the first.</summary>
-    private TempoSignature? TempoAt(int tick)
+    /// <summary>The standard tempo from tick 0 up to the file's first change, scaled like the changes.</summary>
+    private TempoSignature leadIn = new(0, MidiFile.DefaultTempo);
+
+    /// <summary>The tempo change in force at the tick (see <see cref="TempoSignature.IndexAt"/>); before the first, the lead-in.</summary>
+    private TempoSignature TempoAt(int tick)
     {
         var index = TempoSignature.IndexAt(tempolist, tick);
-        return index < 0 ? null : tempolist[index];
+        return index < 0 ? leadIn : tempolist[index];
     }
 
     /// <summary>The first note of the list, in list order, in bar <paramref name="bid"/>.</summary>

@@ -53,7 +53,10 @@ public partial class Anasyssheet
     /// <summary>Time of the last drum note in milliseconds.</summary>
     public int Time_Length => _Time_Length;
 
-    /// <summary>Tempo changes, scaled by the load's tempo scale; element 0 is the song's tempo.</summary>
+    /// <summary>
+    /// Tempo changes, scaled by the load's tempo scale; element 0 is the file's first tempo, the
+    /// song's tempo, also when it comes after tick 0 (the ticks before it run at 500000).
+    /// </summary>
     public List<TempoSignature> Tempolist => tempolist;
 
     /// <summary>Every beat of every bar, in song order.</summary>
@@ -206,9 +209,9 @@ public partial class Anasyssheet
         {
             Original_tempo.Add(tempo.Clone());
         }
-        if (Original_tempo.Count == 0 || Original_tempo[0].Starttime > 0)
+        if (Original_tempo.Count == 0)
         {
-            Original_tempo.Insert(0, new TempoSignature(0, MidiFile.DefaultTempo));
+            Original_tempo.Add(new TempoSignature(0, MidiFile.DefaultTempo));
         }
         foreach (var signature in file.Timel)
         {
@@ -285,6 +288,7 @@ public partial class Anasyssheet
         out_tempo = song.out_tempo;
         _Time_Length = song._Time_Length;
         Replace(tempolist, song.tempolist);
+        leadIn = song.leadIn;
         Replace(timesignalList, song.timesignalList);
         Replace(Original_notes, song.Original_notes);
         Replace(Original_tempo, song.Original_tempo);

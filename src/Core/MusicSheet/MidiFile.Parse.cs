@@ -294,7 +294,8 @@ public partial class MidiFile
 
     /// <summary>
     /// Tempo changes, time signatures and the app's records from the meta events of every chunk
-    /// (in reading order), tempo and metre sorted by tick.
+    /// (in reading order), tempo and metre sorted by tick. A time signature carries the tempo of
+    /// the last tempo event read before it, 0 when none was read yet.
     /// </summary>
     private void CollectLists(List<MidiEvent> made)
     {
@@ -311,7 +312,7 @@ public partial class MidiFile
                     break;
                 case MetaEventTimeSignature:
                     timesigl.Add(new TimeSignature(ev.Numerator, ev.Denominator, ev.StartTime,
-                        BeatTicks(ev.Denominator), 0));
+                        BeatTicks(ev.Denominator), lastTempo));
                     break;
                 // Types 7 and 8 are cue points and program names in other files; only our lengths are our records.
                 case MetaEventNoteType when ev.Metalength == NoteTypeRecordLength:
@@ -325,17 +326,17 @@ public partial class MidiFile
                     break;
             }
         }
-        o_tempo = lastTempo == 0 ? DefaultTempo : lastTempo;
+        o_tempo = lastTempo;
 
         // Several tracks may each repeat the tempo map; reading order would make time run backwards.
         if (!IsByStart(tempolist, t => t.Starttime))
             tempolist = tempolist.OrderBy(t => t.Starttime).ToList();
-        if (tempolist.Count == 0 || tempolist[0].Starttime != 0)
-            tempolist.Insert(0, new TempoSignature(0, DefaultTempo));
+        // Element 0 is the song's tempo for every caller, so a file's first tempo stays first even
+        // when it comes after tick 0; the ticks before it are timed at the standard tempo.
+        if (tempolist.Count == 0)
+            tempolist.Add(new TempoSignature(0, DefaultTempo));
         if (!IsByStart(timesigl, t => t.Starttime))
             timesigl = timesigl.OrderBy(t => t.Starttime).ToList();
-        foreach (TimeSignature signature in timesigl)
-            signature.Tempo = TempoAt(signature.Starttime);
     }
 
     /// <summary>True when the list is already in the order a stable sort by start would give it.</summary>
@@ -352,15 +353,17 @@ public partial class MidiFile
     /// <summary>Ticks of one beat: a quarter for x/4, an eighth for x/8, a half for x/2.</summary>
     private int BeatTicks(int denominator) => quarternote * 4 / denominator;
 
-    /// <summary>The tempo in force at a tick; the list starts at tick 0, and ticks are never negative.</summary>
-    private int TempoAt(int tick) => (int)tempolist[TempoSignature.IndexAt(tempolist, tick)].Tempo;
-
-    /// <summary>4/4 from the start when the file gives no metre at or before its first drum note.</summary>
+    /// <summary>
+    /// 4/4 from the start when the file gives no metre at or before its first drum note. It stands
+    /// before every event, so no tempo was read before it. A file without drum notes needs no bars.
+    /// </summary>
     private void AddDefaultTimeSignature(List<MidiTrack> drumTracks)
     {
-        int firstDrumTick = drumTracks.Count == 0 ? 0 : drumTracks.Min(t => t.Notes[0].StartTime);
+        if (drumTracks.Count == 0)
+            return;
+        int firstDrumTick = drumTracks.Min(t => t.Notes[0].StartTime);
         if (timesigl.Count == 0 || timesigl[0].Starttime > firstDrumTick)
-            timesigl.Insert(0, new TimeSignature(4, 4, 0, BeatTicks(4), TempoAt(0)));
+            timesigl.Insert(0, new TimeSignature(4, 4, 0, BeatTicks(4), 0));
     }
 
     /// <summary>Gives every drum note its hand or foot text, the metre in force at its onset and its bar number.</summary>

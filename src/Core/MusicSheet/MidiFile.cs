@@ -96,10 +96,10 @@ public partial class MidiFile
     /// <summary>The drum notes ordered by onset and numbered from 1; null when the file has no drum track.</summary>
     public List<MidiNote>? Drumnotes => drumnotes;
 
-    /// <summary>Time signatures by tick; starts with 4/4 at tick 0 when the file gives none before its first drum note.</summary>
+    /// <summary>Time signatures by tick; starts with 4/4 at tick 0 when the file has drum notes and gives no metre before the first.</summary>
     public List<TimeSignature> Timel => timesigl;
 
-    /// <summary>Tempo changes by tick; starts with 500000 at tick 0 when the file gives none there.</summary>
+    /// <summary>Tempo changes by tick, element 0 the file's first; 500000 at tick 0 alone when the file gives none.</summary>
     public List<TempoSignature> Tempolist => tempolist;
 
     /// <summary>Never set.</summary>
@@ -114,7 +114,7 @@ public partial class MidiFile
     /// <summary>Never set.</summary>
     public int Bar_count => 0;
 
-    /// <summary>Microseconds per quarter of the last tempo event read.</summary>
+    /// <summary>Microseconds per quarter of the last tempo event read; 0 when the file has none.</summary>
     public int O_tempo => o_tempo;
 
     /// <summary>The sticking records (meta type 8, two data bytes each).</summary>

@@ -131,8 +131,21 @@ public sealed class PageFrameworkTests : IDisposable
         Show(typeof(FreePage));
 
         var root = app.Scene.Find("UIRoot")!;
-        Assert.Equal(["FixedRoot", "NormalRoot", "PopupRoot", "TopRoot"], root.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(["FixedRoot", "NormalRoot", "PopupRoot", "TopRoot", "EventSystem"], root.Transform.Children.Select(c => c.SceneObject.Name));
         Assert.Null(QaUIPage.allPages!["FreePage"].gameObject!.Parent);
+    }
+
+    [Fact]
+    public void The_UI_root_replaces_an_input_dispatcher_object_made_before_it_with_its_own()
+    {
+        var older = app.Scene.Create("EventSystem");
+
+        Show(typeof(NormalPage));
+
+        Assert.True(older.IsDestroyed);
+        var own = app.Scene.Find("UIRoot/EventSystem")!;
+        Assert.Same(own, app.Scene.FindByName("EventSystem"));
+        Assert.Same(EventSystem.For(app.Scene), own.GetComponent<PointerInputModule>()!.Dispatcher);
     }
 
     [Fact]

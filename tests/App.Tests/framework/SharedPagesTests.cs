@@ -28,6 +28,7 @@ public sealed class SharedPagesTests : IDisposable
 
         app.Click<Tip_UI>("CloseBtn");
         Assert.False(app.IsShown<Tip_UI>());
+        Assert.Equal("AndioClips/_click", AudioManager.Instance!.bgMgr!.Clip!.Name);
 
         QaUIPage.ShowPage<Tip_UI>("Wrong password");
         Assert.True(app.IsShown<Tip_UI>());

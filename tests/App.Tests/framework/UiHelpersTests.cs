@@ -105,6 +105,30 @@ public sealed class UiHelpersTests : IDisposable
     }
 
     [Fact]
+    public void The_submit_keeps_the_fields_own_validation_and_gives_it_back_when_hidden()
+    {
+        var page = Controls(SearchField(submits: false));
+        var field = page.Find("SearchField")!;
+        var input = field.GetComponent<InputField>()!;
+        Func<string, int, char, char> noDigits = (_, _, c) => char.IsAsciiDigit(c) ? '\0' : char.ToUpperInvariant(c);
+        input.OnValidateInput = noDigits;
+        var submit = field.AddComponent<InputFieldSubmit>();
+        var submitted = new List<string>();
+        submit.onSubmit += submitted.Add;
+
+        app.Click(field);
+        app.Host.Type("a1b");
+        app.Host.Step();
+        app.Host.PressKey(Key.Enter);
+
+        Assert.Equal(["AB"], submitted);
+        Assert.Equal("AB", input.Text);
+
+        submit.Enabled = false;
+        Assert.Same(noDigits, input.OnValidateInput);
+    }
+
+    [Fact]
     public void A_hidden_search_field_submits_nothing()
     {
         var page = Controls(SearchField(submits: true));

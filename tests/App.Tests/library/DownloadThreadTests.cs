@@ -8,11 +8,13 @@ namespace DrumPractice.App.Tests.Library;
 public sealed class DownloadThreadTests : IDisposable
 {
     readonly Func<DownLoadData, CancellationToken, bool> realFetch = DownLoad.downfile;
+    readonly Action realPause = DownLoad.PassPause;
 
     public void Dispose()
     {
         DownLoad.Quit();
         DownLoad.downfile = realFetch;
+        DownLoad.PassPause = realPause;
         lock (GrobalVariable.DownloadLock)
         {
             GrobalVariable.ObjDownLoadDic.Clear();
@@ -62,6 +64,29 @@ public sealed class DownloadThreadTests : IDisposable
         Assert.Equal("Downloaded", a.DownloadState);
         Assert.Empty(GrobalVariable.ObjDownLoadDic);
         Assert.Empty(GrobalVariable.ObjDownLoadingDic);
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "wait", "fetch a", "wait", "fetch b", "wait", "wait" })]
+    [InlineData(false, new[] { "wait", "fetch a", "wait", "fetch a", "wait", "fetch a", "wait" })]
+    public void Every_pass_waits_before_it_works_the_list_and_a_cleared_flag_ends_the_loop(bool fetchesFinish, string[] expected)
+    {
+        var steps = new List<string>();
+        var waits = 0;
+        DownLoad.downfile = (job, _) => { steps.Add("fetch " + job.F_Id); return fetchesFinish; };
+        // The fourth wait is the last: quitting during it ends the loop before another pass.
+        DownLoad.PassPause = () =>
+        {
+            steps.Add("wait");
+            if (++waits == 4) GrobalVariable.IsOpenDownloadThread = false;
+        };
+        Queue(new DownLoadData { F_Id = "a" });
+        Queue(new DownLoadData { F_Id = "b" });
+        GrobalVariable.IsOpenDownloadThread = true;
+
+        DownLoad.DownloadThread();
+
+        Assert.Equal(expected, steps);
     }
 
     [Fact]

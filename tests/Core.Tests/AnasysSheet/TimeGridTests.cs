@@ -72,6 +72,35 @@ public class TimeGridTests
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void A_first_tempo_after_tick_0_is_the_song_tempo_and_the_ticks_before_it_run_at_the_standard_tempo(float scale)
+    {
+        // 150 beats per minute from tick 480; the quarter before it at 120.
+        var path = Songs.Build(track => track.TimeSignature(0, 4, 4).At(480).Tempo(0, 400000).Hit(0, 36).Hit(240, 38).Hit(960, 38));
+        var model = Load(path, scale);
+
+        var first = Assert.Single(model.Tempolist);
+        Assert.Equal((480, 400000f * scale), (first.Starttime, first.Tempo));
+        Assert.Equal(500.0 * scale, first.Absolutetime, 6);
+        Assert.Equal(500000f * scale, NoteAt(model, 240).Tempo);
+        Assert.Equal(250.0 * scale, NoteAt(model, 240).Absolutetime, 6);
+        Assert.Equal(400000f * scale, NoteAt(model, 960).Tempo);
+        Assert.Equal(900.0 * scale, NoteAt(model, 960).Absolutetime, 6);
+        Assert.Equal(1300.0 * scale, model.TimesignalList[3].Absolutetime, 6);
+        Assert.Equal(400000f, new MidiFile(path).Tempolist[0].Tempo);
+    }
+
+    [Fact]
+    public void Without_any_tempo_event_the_song_runs_at_the_standard_tempo()
+    {
+        var model = Load(Songs.Build(track => track.TimeSignature(0, 4, 4).Hit(0, 36).Hit(960, 38)));
+
+        Assert.Equal((0, 500000f, 0.0), (Assert.Single(model.Tempolist).Starttime, model.Tempolist[0].Tempo, model.Tempolist[0].Absolutetime));
+        Assert.Equal(1000.0, NoteAt(model, 960).Absolutetime, 6);
+    }
+
+    [Theory]
     [InlineData(480, 240, 1440)]
     [InlineData(384, 192, 1152)]
     [InlineData(96, 48, 288)]

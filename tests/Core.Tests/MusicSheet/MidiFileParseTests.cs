@@ -340,21 +340,48 @@ public class MidiFileParseTests
 
         Assert.Equal([(0, 500000f), (0, 600000f), (1920, 400000f)], midi.Tempolist.Select(t => (t.Starttime, t.Tempo)));
         Assert.Equal([0, 0, 3840], midi.Timel.Select(t => t.Starttime));
-        // The tempo in force where each metre starts, whichever chunk set it.
-        Assert.Equal([600000, 600000, 400000], midi.Timel.Select(t => t.Tempo));
+        // The tempo last read before each metre, in reading order: chunk 1's metre comes after
+        // chunk 0's tick-1920 tempo and before chunk 1's own.
+        Assert.Equal([500000, 400000, 400000], midi.Timel.Select(t => t.Tempo));
         Assert.Equal(600000, midi.O_tempo);
     }
 
-    [Fact]
-    public void Without_a_tempo_at_tick_0_the_standard_tempo_applies_from_the_start()
+    public static TheoryData<string, Action<SmfTrack>, (int, float)[], int, int[]> TempoStarts => new()
     {
-        MidiFile none = new SmfBuilder().Track(t => t.Hit(0, 38)).Read();
-        MidiFile late = new SmfBuilder().Track(t => t.TimeSignature(0, 3, 4).Hit(0, 38).Tempo(480, 400000)).Read();
+        { "no tempo event", t => t.TimeSignature(0, 3, 4).Hit(0, 38), [(0, 500000f)], 0, [0] },
+        { "no tempo event nor metre", t => t.Hit(0, 38), [(0, 500000f)], 0, [0] },
+        { "a first tempo after the metre", t => t.TimeSignature(0, 3, 4).Hit(0, 38).Tempo(480, 400000), [(480, 400000f)], 400000, [0] },
+        {
+            "a first tempo after tick 0, then another",
+            t => t.At(480).Tempo(0, 400000).TimeSignature(0, 4, 4).Hit(480, 38).At(1920).Tempo(0, 600000).TimeSignature(0, 3, 4),
+            [(480, 400000f), (1920, 600000f)], 600000, [400000, 600000]
+        },
+    };
 
-        Assert.Equal([(0, 500000f)], none.Tempolist.Select(t => (t.Starttime, t.Tempo)));
-        Assert.Equal(500000, none.O_tempo);
-        Assert.Equal([(0, 500000f), (480, 400000f)], late.Tempolist.Select(t => (t.Starttime, t.Tempo)));
-        Assert.Equal(500000, late.Timel[0].Tempo);
+    [Theory]
+    [MemberData(nameof(TempoStarts))]
+    public void The_first_tempo_of_the_file_is_element_0_and_metres_carry_the_tempo_read_before_them(
+        string what, Action<SmfTrack> song, (int, float)[] tempi, int lastTempo, int[] metreTempi)
+    {
+        MidiFile midi = new SmfBuilder().Track(song).Read();
+
+        Assert.Equal(tempi, midi.Tempolist.Select(t => (t.Starttime, t.Tempo)));
+        Assert.Equal(lastTempo, midi.O_tempo);
+        Assert.True(metreTempi.SequenceEqual(midi.Timel.Select(t => t.Tempo)), what);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_without_drum_notes_gets_no_invented_metre(bool withMetre)
+    {
+        MidiFile midi = new SmfBuilder()
+            .Track(t => { if (withMetre) t.TimeSignature(960, 3, 4); t.Tempo(0, 500000); })
+            .Track(t => t.NoteOn(0, 0, 60, 100).NoteOff(480, 0, 60))
+            .Read();
+
+        Assert.Null(midi.Drumnotes);
+        Assert.Equal(withMetre ? [(960, 3, 4)] : [], midi.Timel.Select(t => (t.Starttime, t.Numerator, t.Denominator)));
     }
 
     [Fact]

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using DrumPractice.Engine.RaylibBackend;
+using DrumPractice.TestSupport;
+
+namespace DrumPractice.App.Tests;
+
+/// <summary>
+/// The app's process from the outside: what a player sees on the terminal and the exit code,
+/// when the app is started to dump a MIDI file or started where there is no display.
+/// </summary>
+public sealed class CommandLineTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("drumpractice-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    sealed record Run(int ExitCode, string Output, string Errors);
+
+    static Run RunApp(IEnumerable<string> args, Action<ProcessStartInfo>? environment = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DrumPractice.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        environment?.Invoke(start);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(true);
+            Assert.Fail("the app did not end within 60 s");
+        }
+        return new Run(process.ExitCode, output.Result, errors.Result);
+    }
+
+    static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    public enum DumpInput { EmptyPath, BlankPath, Folder, Missing, LockedByAnother, Damaged }
+
+    [Theory]
+    [InlineData(DumpInput.EmptyPath, "path is empty")]
+    [InlineData(DumpInput.BlankPath, "path is empty")]
+    [InlineData(DumpInput.Folder, "is a folder")]
+    [InlineData(DumpInput.Missing, "does not exist")]
+    [InlineData(DumpInput.LockedByAnother, "Cannot read")]
+    [InlineData(DumpInput.Damaged, "File is truncated at offset")]
+    public void A_dump_that_cannot_read_its_file_says_why_in_one_line_and_exits_with_1(DumpInput input, string reason)
+    {
+        var path = input switch
+        {
+            DumpInput.EmptyPath => "",
+            DumpInput.BlankPath => "  ",
+            DumpInput.Folder => folder,
+            DumpInput.Missing => Path.Combine(folder, "none.mid"),
+            _ => Path.Combine(folder, "song.mid"),
+        };
+        var song = new SmfBuilder().Track(t => t.Tempo(0, 500000).TimeSignature(0, 4, 4).Hit(0, 36)).ToBytes();
+        if (input == DumpInput.LockedByAnother) File.WriteAllBytes(path, song);
+        if (input == DumpInput.Damaged) File.WriteAllBytes(path, song[..20]);
+        // An exclusive hold by another program: the read fails as any input-output failure does.
+        using var hold = input == DumpInput.LockedByAnother ? new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None) : null;
+
+        var run = RunApp(["--midi-dump", path]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("", run.Output);
+        var line = Assert.Single(Lines(run.Errors));
+        Assert.Contains(reason, line);
+        Assert.DoesNotContain("Unhandled", line);
+    }
+
+    [Fact]
+    public void A_dump_of_a_readable_file_prints_it_and_exits_with_0()
+    {
+        var path = Path.Combine(folder, "song.mid");
+        File.WriteAllBytes(path, new SmfBuilder().Track(t => t.Tempo(0, 500000).TimeSignature(0, 4, 4).Hit(0, 36)).ToBytes());
+
+        var run = RunApp(["--midi-dump", path]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("Midi File tracks=1 quarter=480", run.Output);
+        Assert.Equal("", run.Errors);
+    }
+
+    [Fact]
+    public void Starting_without_a_display_says_why_once_and_exits_with_2()
+    {
+        var run = RunApp(["--no-sound"], start =>
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+            start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
+        });
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(DisplayCheck.NoDisplayMessage, Assert.Single(Lines(run.Errors)));
+    }
+}
