@@ -36,6 +36,7 @@ public sealed class DrawList
     Rect? _clip;
 
     public IReadOnlyList<Vertex> Vertices => _vertices;
+    public int VertexCount => _vertices.Count;
     public IReadOnlyList<int> Indices => _indices;
     public IReadOnlyList<DrawCommand> Commands => _commands;
 
