@@ -1,4 +1,8 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.AnasysSheet;
+#endif
 
 /// <summary>The drum of a score note, valued by its General MIDI percussion note number.</summary>
 public enum DrumType

@@ -1,0 +1,296 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using System.Xml;
+
+namespace DrumPractice.MusicXml;
+
+/// <summary>
+/// A loaded MusicXML file as a light tree of its elements (comments, processing instructions and
+/// layout whitespace are not kept). Loading is offline and bounded: a local file only, no DTD is
+/// read, nothing is fetched and no entity is expanded.
+/// </summary>
+public sealed partial class MusicXmlDocument
+{
+    /// <summary>Largest file read; a score of several thousand measures stays well below it.</summary>
+    public const long MaxFileBytes = 32L * 1024 * 1024;
+
+    /// <summary>Deepest element nesting accepted; MusicXML itself needs fewer than ten levels.</summary>
+    public const int MaxDepth = 64;
+
+    private MusicXmlDocument(string fileName, MusicXmlElement root)
+    {
+        FileName = fileName;
+        Root = root;
+    }
+
+    public string FileName { get; }
+
+    public MusicXmlElement Root { get; }
+
+    /// <summary>Loads the file at a local path; every failure is a <see cref="MusicXmlException"/>.</summary>
+    public static MusicXmlDocument Load(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+            throw new MusicXmlException(path ?? "", "no file name given");
+        if (UriScheme().IsMatch(path))
+            throw new MusicXmlException(path, "only a local file path can be read, not a URI");
+
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+                throw new MusicXmlException(path, "file not found");
+            if (info.Length > MaxFileBytes)
+                throw new MusicXmlException(path, $"file too large ({info.Length} bytes; at most {MaxFileBytes})");
+            if (info.Length == 0)
+                throw new MusicXmlException(path, "file is empty");
+
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+            Span<byte> head = stackalloc byte[2];
+            if (stream.ReadAtLeast(head, 2, throwOnEndOfStream: false) == 2 && head[0] == (byte)'P' && head[1] == (byte)'K')
+                throw new MusicXmlException(path, "compressed MusicXML is not supported");
+            stream.Position = 0;
+            return Parse(path, stream);
+        }
+        catch (XmlException e)
+        {
+            throw new MusicXmlException(path, $"not well-formed XML (line {e.LineNumber}, position {e.LinePosition}): {e.Message}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            throw new MusicXmlException(path, $"cannot read the file: {e.Message}", e);
+        }
+    }
+
+    private static XmlReaderSettings ReaderSettings() => new()
+    {
+        DtdProcessing = DtdProcessing.Ignore,
+        XmlResolver = null,
+        MaxCharactersInDocument = MaxFileBytes,
+        MaxCharactersFromEntities = 1024,
+        IgnoreComments = true,
+        IgnoreProcessingInstructions = true,
+        IgnoreWhitespace = true,
+        CloseInput = false,
+    };
+
+    /// <summary>The reader settings every load uses, for a plain pass over the same bytes to compare with.</summary>
+    public static XmlReaderSettings Settings => ReaderSettings();
+
+    private static MusicXmlDocument Parse(string path, Stream stream)
+    {
+        using var reader = XmlReader.Create(stream, ReaderSettings());
+        var stack = new List<MusicXmlElement>(16);
+        MusicXmlElement? root = null;
+        while (reader.Read())
+        {
+            switch (reader.NodeType)
+            {
+                case XmlNodeType.Element:
+                {
+                    if (stack.Count >= MaxDepth)
+                        throw new MusicXmlException(path, $"elements nested more than {MaxDepth} deep (line {((IXmlLineInfo)reader).LineNumber})");
+                    var element = new MusicXmlElement(reader.Name, ReadAttributes(reader));
+                    if (stack.Count > 0)
+                        stack[^1].AddChild(element);
+                    else
+                        root = element;
+                    if (!reader.IsEmptyElement)
+                        stack.Add(element);
+                    break;
+                }
+                case XmlNodeType.EndElement:
+                    stack.RemoveAt(stack.Count - 1);
+                    break;
+                case XmlNodeType.Text:
+                case XmlNodeType.CDATA:
+                case XmlNodeType.SignificantWhitespace:
+                    if (stack.Count > 0)
+                        stack[^1].AddText(reader.Value);
+                    break;
+                case XmlNodeType.EntityReference:
+                    throw new MusicXmlException(path, $"entity reference &{reader.Name}; is not expanded");
+            }
+        }
+        if (root == null)
+            throw new MusicXmlException(path, "no root element");
+        return new MusicXmlDocument(path, root);
+    }
+
+    private static string[] ReadAttributes(XmlReader reader)
+    {
+        int count = reader.AttributeCount;
+        if (count == 0)
+            return MusicXmlElement.NoAttributes;
+        var pairs = new string[count * 2];
+        for (int i = 0; i < count; i++)
+        {
+            reader.MoveToAttribute(i);
+            pairs[2 * i] = reader.Name;
+            pairs[2 * i + 1] = reader.Value;
+        }
+        reader.MoveToElement();
+        return pairs;
+    }
+
+    // A scheme of two or more letters: "http:", "file:". A one-letter drive ("C:") is a path.
+    [GeneratedRegex("^[A-Za-z][A-Za-z0-9+.-]+:")]
+    private static partial Regex UriScheme();
+}
+
+/// <summary>One element: its name, its attributes as written, its child elements and its text.</summary>
+public sealed class MusicXmlElement
+{
+    internal static readonly string[] NoAttributes = [];
+    private static readonly List<MusicXmlElement> noChildren = [];
+
+    private readonly string[] attributes;
+    private List<MusicXmlElement>? children;
+    private string? text;
+    // Text and elements in document order, kept only for mixed content.
+    private List<object>? mixed;
+
+    internal MusicXmlElement(string name, string[] attributes)
+    {
+        Name = name;
+        this.attributes = attributes;
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<MusicXmlElement> Children => children ?? noChildren;
+
+    /// <summary>The element's full inner text: its own text and that of every descendant, in document order.</summary>
+    public string Text
+    {
+        get
+        {
+            if (children == null)
+                return text ?? "";
+            var sb = new StringBuilder();
+            AppendText(sb);
+            return sb.ToString();
+        }
+    }
+
+    /// <summary>The value of the named attribute, or null.</summary>
+    public string? Attribute(string name)
+    {
+        var a = attributes;
+        for (int i = 0; i < a.Length; i += 2)
+        {
+            if (a[i] == name)
+                return a[i + 1];
+        }
+        return null;
+    }
+
+    /// <summary>The first child element of the name, or null.</summary>
+    public MusicXmlElement? Element(string name)
+    {
+        var c = children;
+        if (c == null)
+            return null;
+        for (int i = 0; i < c.Count; i++)
+        {
+            if (c[i].Name == name)
+                return c[i];
+        }
+        return null;
+    }
+
+    /// <summary>Every child element of the name, in document order.</summary>
+    public IEnumerable<MusicXmlElement> Elements(string name)
+    {
+        var c = children;
+        if (c == null)
+            yield break;
+        for (int i = 0; i < c.Count; i++)
+        {
+            if (c[i].Name == name)
+                yield return c[i];
+        }
+    }
+
+    /// <summary>
+    /// The first element down a path of child names relative to this one ("work/work-title"); a step
+    /// may test an attribute as in "creator[@type='composer']". Null when any step finds nothing.
+    /// </summary>
+    public MusicXmlElement? Find(string path)
+    {
+        MusicXmlElement? at = this;
+        foreach (var step in path.Split('/'))
+        {
+            at = at.FindStep(step);
+            if (at == null)
+                return null;
+        }
+        return at;
+    }
+
+    private MusicXmlElement? FindStep(string step)
+    {
+        int open = step.IndexOf('[');
+        if (open < 0)
+            return Element(step);
+        // name[@attribute='value']
+        string name = step[..open];
+        string test = step[(open + 1)..^1];
+        int eq = test.IndexOf('=');
+        if (!test.StartsWith('@') || eq < 0 || !step.EndsWith(']'))
+            throw new ArgumentException($"unsupported path step \"{step}\"", nameof(step));
+        string attribute = test[1..eq];
+        string value = test[(eq + 1)..].Trim('\'', '"');
+        foreach (var c in Children)
+        {
+            if (c.Name == name && c.Attribute(attribute) == value)
+                return c;
+        }
+        return null;
+    }
+
+    internal void AddChild(MusicXmlElement child)
+    {
+        if (children == null)
+        {
+            children = new List<MusicXmlElement>(4);
+            if (text != null)
+                mixed = [text];
+        }
+        children.Add(child);
+        mixed?.Add(child);
+    }
+
+    internal void AddText(string value)
+    {
+        if (children == null)
+        {
+            text = text == null ? value : text + value;
+            return;
+        }
+        mixed ??= new List<object>(children);
+        mixed.Add(value);
+    }
+
+    private void AppendText(StringBuilder sb)
+    {
+        if (children == null)
+        {
+            sb.Append(text);
+            return;
+        }
+        if (mixed == null)
+        {
+            foreach (var c in children)
+                c.AppendText(sb);
+            return;
+        }
+        foreach (var item in mixed)
+        {
+            if (item is string s)
+                sb.Append(s);
+            else
+                ((MusicXmlElement)item).AppendText(sb);
+        }
+    }
+}
