@@ -19,8 +19,17 @@ public partial class Anasyssheet
     /// <summary>Group counts of a 4/4 bar, kind by kind in <see cref="PatternKinds"/> order.</summary>
     private static readonly int[] CommonTimeGroupCounts = { 3, 4, 8, 16, 3, 4, 8, 3, 4, 8, 1, 3, 4 };
 
-    /// <summary>How far, in ticks either side, an onset may lie from a pattern member and still count as on it.</summary>
+    /// <summary>
+    /// How near an onset must lie to a pattern member to count as on it: less than 3 ticks at
+    /// 480 per quarter, the same share of a quarter at any other resolution.
+    /// </summary>
     private const int PatternTolerance = 3;
+
+    private const int PatternToleranceTicksPerQuarter = 480;
+
+    /// <summary>|distance| × 480 &lt; 3 × ticks per quarter, in whole numbers (in 64 bits: a distance may be a whole bar).</summary>
+    private static bool IsNearMember(int distance, int ticks) =>
+        Math.Abs((long)distance) * PatternToleranceTicksPerQuarter < (long)PatternTolerance * ticks;
 
     /// <summary>The tuplet patterns of a bar of <paramref name="bar_time"/> ticks.</summary>
     internal List<LY_Ticks> initLY_Ticks(int bar_time, int ticks)
@@ -122,8 +131,9 @@ public partial class Anasyssheet
     }
 
     /// <summary>
-    /// Whether the note's onset lies within two ticks of a member of any pattern, and of which
-    /// kind: the last such pattern in list order decides. <see cref="NoteType.NullNote"/> means no.
+    /// Whether the note's onset lies near a member of any pattern (within two ticks at 480 per
+    /// quarter, scaled with the file's resolution), and of which kind: the last such pattern in
+    /// list order decides. <see cref="NoteType.NullNote"/> means no.
     /// </summary>
     internal NoteType ReturnIsLYNoteType(List<LY_Ticks> lylist, MidiNote m)
     {
@@ -140,7 +150,7 @@ public partial class Anasyssheet
             var pattern = lylist[p];
             foreach (var member in CollectionsMarshal.AsSpan(pattern.times))
             {
-                if (Math.Abs(offset - member) < PatternTolerance)
+                if (IsNearMember(offset - member, out_ticks))
                 {
                     return pattern.notetype;
                 }

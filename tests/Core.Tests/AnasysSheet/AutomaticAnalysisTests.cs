@@ -191,21 +191,37 @@ public class AutomaticAnalysisTests
         Assert.Equal((played.Velocity, played.Leftorright), (note.Velocity, note.LR));
     }
 
-    [Theory]
-    [InlineData(480)]
-    [InlineData(384)]
-    public void A_song_at_another_resolution_gives_the_same_score(int ticks)
+    private static readonly (int Tick, int Note)[] Groove =
     {
-        var hits = new[]
-        {
-            (0, HiHat), (0, Bass), (240, HiHat), (420, Snare), (480, Snare), (720, HiHat), (965, Snare), (1200, Snare),
-            (1440, Snare), (1600, Snare), (1760, Snare), (1920, Bass), (2400, PedalHiHat), (2700, Bass),
-        };
+        (0, HiHat), (0, Bass), (240, HiHat), (420, Snare), (480, Snare), (720, HiHat), (965, Snare), (1200, Snare),
+        (1440, Snare), (1600, Snare), (1760, Snare), (1920, Bass), (2400, PedalHiHat), (2700, Bass),
+    };
+
+    /// <summary>The groove with a triplet on beat 3 of bar 2 whose middle note is off its place by the given 480ths.</summary>
+    private static (int Tick, int Note)[] GrooveWithTripletOff(int off) =>
+        Groove.Concat(new[] { (2880, Snare), (3040 + off, Snare), (3200, Snare), (3360, Bass) }).ToArray();
+
+    public static TheoryData<string, int[], (int Tick, int Note)[]> Resolutions => new()
+    {
+        { "a played groove", new[] { 96, 192, 384, 960 }, Groove },
+        // 10 ticks off a triplet place at 480 is 2 at 96: nearer than 3 ticks there, yet the same share of a beat.
+        { "a triplet note a 48th of a beat off", new[] { 96, 192, 384, 960 }, GrooveWithTripletOff(10) },
+        // 2 ticks off at 480 is 4 at 960.
+        { "a triplet note 2 ticks off at 480", new[] { 960 }, GrooveWithTripletOff(2) },
+        { "a triplet note 2 ticks early at 480", new[] { 960 }, GrooveWithTripletOff(-2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Resolutions))]
+    public void A_song_at_another_resolution_gives_the_same_score(string what, int[] resolutions, (int Tick, int Note)[] hits)
+    {
         var reference = Score(Load(480, "4/4", hits), 480);
 
-        var scaled = Score(Load(ticks, "4/4", Scaled(ticks, hits)), ticks);
-
-        Assert.Equal(reference, scaled);
+        foreach (var ticks in resolutions)
+        {
+            var scaled = Score(Load(ticks, "4/4", Scaled(ticks, hits)), ticks);
+            Assert.True(reference == scaled, $"{what} at {ticks} ticks per quarter:\n{scaled}\nat 480:\n{reference}");
+        }
     }
 
     /// <summary>
