@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace DrumPractice.Engine.Rendering;
 
@@ -71,9 +72,39 @@ public sealed class DrawList
     /// <summary>Adds a vertex already in screen pixels.</summary>
     public int AddScreenVertex(Vector2 screen, Vector2 uv, Color color)
     {
-        color = new Color(color.R * Tint.R, color.G * Tint.G, color.B * Tint.B, color.A * Tint.A * Alpha);
-        _vertices.Add(new Vertex { Position = screen, Uv = uv, Color = color });
+        _vertices.Add(ScreenVertex(screen, uv, color));
         return _vertices.Count - 1;
+    }
+
+    /// <summary>The vertex <see cref="AddVertex"/> would add now, for a widget that keeps its screen vertices between frames.</summary>
+    public Vertex ToScreenVertex(Vector2 local, Vector2 uv, Color color) => ScreenVertex(Vector2.Transform(local, Transform), uv, color);
+
+    Vertex ScreenVertex(Vector2 screen, Vector2 uv, Color color) => new()
+    {
+        Position = screen,
+        Uv = uv,
+        Color = new Color(color.R * Tint.R, color.G * Tint.G, color.B * Tint.B, color.A * Tint.A * Alpha),
+    };
+
+    /// <summary>Appends finished screen vertices as they are; returns the index of the first.</summary>
+    public int AddScreenVertices(ReadOnlySpan<Vertex> vertices)
+    {
+        int first = _vertices.Count;
+        CollectionsMarshal.SetCount(_vertices, first + vertices.Length);
+        vertices.CopyTo(CollectionsMarshal.AsSpan(_vertices)[first..]);
+        return first;
+    }
+
+    /// <summary>Triangles given as index triples relative to <paramref name="baseVertex"/>.</summary>
+    public void AddTriangles(object? source, ReadOnlySpan<int> indices, int baseVertex)
+    {
+        int count = indices.Length - indices.Length % 3;
+        if (count == 0) return;
+        Batch(source, count);
+        int first = _indices.Count;
+        CollectionsMarshal.SetCount(_indices, first + count);
+        var target = CollectionsMarshal.AsSpan(_indices)[first..];
+        for (int i = 0; i < count; i++) target[i] = indices[i] + baseVertex;
     }
 
     public void AddTriangle(object? source, int a, int b, int c)

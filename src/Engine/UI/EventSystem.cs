@@ -55,8 +55,10 @@ public sealed class EventSystem
     {
         Build(screen);
         list.Clear();
-        foreach (var item in Tree.Items)
+        var items = Tree.Items;
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.Alpha <= 0) continue;
             list.SetClip(item.Clip);
             list.Transform = item.ToScreen;

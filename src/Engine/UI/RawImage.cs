@@ -24,6 +24,11 @@ public class RawImage : Graphic
     Color _builtColor;
     Texture? _builtTexture;
     Rect _builtUv;
+    Vertex[]? _screen;
+    int _screenCount;
+    Matrix3x2 _screenMatrix;
+    Color _screenTint;
+    float _screenAlpha;
 
     public Texture? Texture { get; set; }
     /// <summary>Part of the texture shown, x and y from the bottom-left in 0..1.</summary>
@@ -115,18 +120,25 @@ public class RawImage : Graphic
 
     protected internal override void Populate(DrawList list)
     {
-        RefreshMesh();
+        bool rebuilt = RefreshMesh();
         var vertices = _mesh.Vertices;
         if (vertices.Length == 0) return;
-        int first = list.VertexCount;
-        for (int i = 0; i < vertices.Length; i++)
+        // An unchanged mesh in an unchanged place is copied as it was drawn last frame.
+        if (rebuilt || _screen == null || _screenCount != vertices.Length || list.Transform != _screenMatrix || list.Tint != _screenTint || !list.Alpha.Equals(_screenAlpha))
         {
-            ref readonly var v = ref vertices[i];
-            list.AddVertex(new Vector2(v.Position.X, v.Position.Y), new Vector2(v.Uv0.X, 1 - v.Uv0.Y), v.Color.ToColor());
+            if (_screen == null || _screen.Length < vertices.Length) _screen = new Vertex[vertices.Length];
+            for (int i = 0; i < vertices.Length; i++)
+            {
+                ref readonly var v = ref vertices[i];
+                _screen[i] = list.ToScreenVertex(new Vector2(v.Position.X, v.Position.Y), new Vector2(v.Uv0.X, 1 - v.Uv0.Y), v.Color.ToColor());
+            }
+            _screenCount = vertices.Length;
+            _screenMatrix = list.Transform;
+            _screenTint = list.Tint;
+            _screenAlpha = list.Alpha;
         }
-        var t = _mesh.Indices;
-        for (int i = 0; i + 2 < t.Length; i += 3)
-            list.AddTriangle(Texture, first + t[i], first + t[i + 1], first + t[i + 2]);
+        int first = list.AddScreenVertices(_screen.AsSpan(0, _screenCount));
+        list.AddTriangles(Texture, _mesh.Indices, first);
     }
 
     protected internal override bool HitsAt(Vector2 local)
@@ -142,6 +154,7 @@ public class RawImage : Graphic
     {
         // The copy builds its own geometry instead of sharing the original's.
         _mesh = new MeshBuilder();
+        _screen = null;
         _built = false;
         MeshBuilds = 0;
     }
