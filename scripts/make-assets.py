@@ -218,6 +218,75 @@ def draw_sounds():
                    (0.24, tone(784.0, 0.9, 0.30, 0.35)), (0.36, tone(1046.5, 1.2, 0.45, 0.35))], 1.6))
 
 
+# ---------- practice pictures: play and pause, result grades ----------
+
+def polyline_distance(x, y, points):
+    return min(segment_distance(x, y, *points[i], *points[i + 1]) if points[i] != points[i + 1]
+               else math.hypot(x - points[i][0], y - points[i][1]) for i in range(len(points) - 1))
+
+
+def arc(cx, cy, rx, ry, start_deg, end_deg, steps=14):
+    return [(cx + rx * math.cos(math.radians(start_deg + (end_deg - start_deg) * k / steps)),
+             cy + ry * math.sin(math.radians(start_deg + (end_deg - start_deg) * k / steps))) for k in range(steps + 1)]
+
+
+# Strokes of the grade letters in a 0..1 box (y down), drawn as thick lines.
+GRADE_STROKES = {
+    "A": [[(0.08, 1.0), (0.5, 0.0), (0.92, 1.0)], [(0.25, 0.62), (0.75, 0.62)]],
+    "B": [[(0.15, 1.0), (0.15, 0.0), (0.55, 0.0)] + arc(0.55, 0.24, 0.27, 0.24, -90, 90) + [(0.15, 0.48)],
+          [(0.15, 0.48), (0.6, 0.48)] + arc(0.6, 0.74, 0.28, 0.26, -90, 90) + [(0.15, 1.0)]],
+    "C": [arc(0.55, 0.5, 0.42, 0.5, -50, -310, 24)],
+    "D": [[(0.15, 0.0), (0.15, 1.0), (0.45, 1.0)] + arc(0.45, 0.5, 0.42, 0.5, 90, -90, 20) + [(0.15, 0.0)]],
+    "S": [arc(0.52, 0.25, 0.4, 0.25, -40, -260, 16) + arc(0.48, 0.75, 0.4, 0.25, -80, 140, 16)],
+}
+
+
+def grade_badge(letters, colour, size=192):
+    """A round badge in the grade's colour with the grade's letters cut out in white."""
+    n = len(letters)
+    glyph_h = 88
+    glyph_w = glyph_h * (0.62 if n == 1 else 0.52 if n == 2 else 0.42)
+    gap = glyph_w * 0.22
+    total = n * glyph_w + (n - 1) * gap
+    left, top = (size - total) / 2, (size - glyph_h) / 2
+    strokes = []
+    for k, letter in enumerate(letters):
+        ox = left + k * (glyph_w + gap)
+        for line in GRADE_STROKES[letter]:
+            strokes.append([(ox + px * glyph_w, top + py * glyph_h) for px, py in line])
+    width = 13 if n == 1 else 11 if n == 2 else 9
+    rows = []
+    for j in range(size):
+        row = []
+        for i in range(size):
+            x, y = i + 0.5, j + 0.5
+            disc = coverage(math.hypot(x - size / 2, y - size / 2) - (size / 2 - 4))
+            ring = coverage(abs(math.hypot(x - size / 2, y - size / 2) - (size / 2 - 14)) - 2.5)
+            ink = coverage(min(polyline_distance(x, y, s) for s in strokes) - width / 2)
+            white = max(ink, ring * 0.55)
+            r, g, b = (int(round(c + (255 - c) * white)) for c in colour)
+            row.append((r, g, b, int(round(255 * disc))))
+        rows.append(row)
+    return rows
+
+
+def draw_practice_pictures():
+    fun = os.path.join(ROOT, "Images", "FunModeGame")
+    # White on clear, tinted by the theme where drawn: the play triangle and the pause bars.
+    # The triangle's distance: the larger of the left edge's and the slanted edges' distances.
+    slant = math.hypot(46, 28)
+    write_png(os.path.join(fun, "PlayBtn.png"), 96, 96, shape(96, 96, lambda x, y: coverage(
+        max(30 - x, (abs(y - 48) * 46 - (76 - x) * 28) / slant))))
+    write_png(os.path.join(fun, "PauseBtn.png"), 96, 96, shape(96, 96, lambda x, y: coverage(
+        min(rounded_rect_sdf(x - 24, y - 20, 16, 56, 4), rounded_rect_sdf(x - 56, y - 20, 16, 56, 4)))))
+    over = os.path.join(ROOT, "Images", "GameOver")
+    grades = [("D", (120, 128, 146)), ("C", (77, 144, 214)), ("B", (62, 178, 130)), ("A", (238, 186, 48)),
+              ("S", (255, 138, 61)), ("SS", (240, 96, 72)), ("SSS", (214, 64, 150))]
+    for letters, colour in grades:
+        write_png(os.path.join(over, letters + ".png"), 192, 192, grade_badge(letters, colour))
+
+
 if __name__ == "__main__":
     draw_pictures()
+    draw_practice_pictures()
     draw_sounds()

@@ -11,6 +11,9 @@ public static class AppBoot
         QaUIRoot.scene = scene;
         AudioManager.Output = audio;
         AppTemplates.Register(scene);
-        return scene.MainCamera!.AddComponent<MsgCenter>();
+        var boot = scene.MainCamera!.AddComponent<MsgCenter>();
+        boot.AddComponent<Practice.MidiFilePlayer>();
+        Practice.TemporaryCopies.RemoveLeftovers();
+        return boot;
     }
 }

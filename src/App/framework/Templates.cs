@@ -15,6 +15,7 @@ public static class AppTemplates
         scene.Resources.Register("UIPrefab/" + nameof(Tip_UI), () => MessageBox(ui));
         scene.Resources.Register("UIPrefab/" + nameof(Waitting_UI), () => WaitingOverlay(ui));
         PlaceholderPage.Register(scene, ui);
+        Practice.PracticeTemplates.Register(scene, ui);
     }
 
     static Node ConsentPage(ThemeNodes ui)

@@ -13,7 +13,9 @@ public class ModeChoose_UI : QaUIPage
         GrobalVariable.SetNormalMatchMode(ScreenMatchMode.MatchWidthOrHeight);
         ClosePage<Waitting_UI>();
         GrobalVariable.CurrentPlaneName = PlaneName.ModelSele_UI;
-        PlaceholderPage.Onluagage(gameObject);
+        var screen = gameObject?.GetComponent<ModeChoose>();
+        screen?.Onluagage();
+        screen?.OnStartData();
     }
 }
 
@@ -24,8 +26,10 @@ public class FunModeGame_UI : QaUIPage
     public override void Refresh()
     {
         GrobalVariable.SetNormalMatchMode(ScreenMatchMode.MatchWidthOrHeight);
-        PlaceholderPage.Onluagage(gameObject);
+        var screen = gameObject?.GetComponent<FunModeGame>();
+        screen?.Onluagage();
         GrobalVariable.CurrentPlaneName = PlaneName.EnjoyGame_UI;
+        screen?.ReLoadMidiData();
         ClosePage<Waitting_UI>();
     }
 }
@@ -35,11 +39,7 @@ public class GameOver_UI : QaUIPage
 {
     public GameOver_UI() : base(UIType.Normal, UIMode.DoNothing, UICollider.None) { }
 
-    public override void Refresh()
-    {
-        AudioManager.Instance?.Playbgm("Duan", false, 1);
-        PlaceholderPage.Onluagage(gameObject);
-    }
+    public override void Refresh() => gameObject?.GetComponent<GameOver>()?.OnStart();
 }
 
 public class MusicSheetsV2_UI : QaUIPage
@@ -49,8 +49,10 @@ public class MusicSheetsV2_UI : QaUIPage
     public override void Refresh()
     {
         GrobalVariable.SetNormalMatchMode(ScreenMatchMode.Expand);
-        PlaceholderPage.Onluagage(gameObject);
+        var screen = gameObject?.GetComponent<MusicSheetEntryV2>();
+        screen?.Onluagage();
         GrobalVariable.CurrentPlaneName = PlaneName.MusicSheetGame_UI;
+        screen?.ReLoadMidiData();
         ClosePage<Waitting_UI>();
     }
 }
@@ -64,6 +66,7 @@ public class MusicSheets_UI : QaUIPage
     {
         GrobalVariable.SetNormalMatchMode(ScreenMatchMode.Expand);
         GrobalVariable.CurrentPlaneName = PlaneName.MusicSheetGame_UI;
+        gameObject?.GetComponent<MusicSheetEntry>()?.ReLoadMidiData(true);
         ClosePage<Waitting_UI>();
     }
 }

@@ -3,11 +3,17 @@ namespace DrumPractice.App.Practice;
 /// <summary>The counters of a fun-mode run that the result page shows.</summary>
 public class UserScore
 {
-    public int Score;
-    public int Perfect;
-    public int Great;
-    public int Good;
-    public int Miss;
-    public int Combo;
-    public int TotleNoteCount;
+    /// <summary>Points: 15 per perfect, 10 per great, 5 per good.</summary>
+    public int Score { get; set; }
+    public int Perfect { get; set; }
+    public int Great { get; set; }
+    public int Good { get; set; }
+    /// <summary>Notes that fell past the removal line.</summary>
+    public int Miss { get; set; }
+    /// <summary>Never counted; stays 0.</summary>
+    public int Combo { get; set; }
+    /// <summary>Every note of the song's analysis, also those that never fall.</summary>
+    public int TotleNoteCount { get; set; }
+
+    public void OnReset() => Score = Perfect = Great = Good = Miss = Combo = TotleNoteCount = 0;
 }

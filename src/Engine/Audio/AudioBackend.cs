@@ -51,4 +51,11 @@ public interface IAudioBackend : IDisposable
     IMusicStream OpenMusic(string path);
     /// <summary>Called once per frame: refills the output and advances music streams.</summary>
     void Update(float deltaTime);
+    /// <summary>
+    /// Seconds between the last frame pulled from the sources and its being heard: what the
+    /// output holds queued. Whatever plays against a clock is heard this much after it was mixed.
+    /// </summary>
+    double OutputLatency => 0;
+    /// <summary>Frames the output pulls at a time (0 when it pulls exactly what each frame owes).</summary>
+    int BlockFrames => 0;
 }

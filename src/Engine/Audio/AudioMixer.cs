@@ -15,12 +15,12 @@ public sealed class AudioMixer : IPcmSource
 
     public IReadOnlyList<AudioMixerGroup> Groups => _groups;
 
-    /// <summary>The group of that name, made on first use.</summary>
-    public AudioMixerGroup Group(string name)
+    /// <summary>The group of that name, made on first use; <paramref name="simpleShifter"/> makes its pitch stage the delay line.</summary>
+    public AudioMixerGroup Group(string name, bool simpleShifter = false)
     {
         foreach (var g in _groups)
             if (g.Name == name) return g;
-        var group = new AudioMixerGroup(name);
+        var group = new AudioMixerGroup(name, simpleShifter);
         _groups.Add(group);
         return group;
     }

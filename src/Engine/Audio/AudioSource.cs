@@ -7,7 +7,8 @@ namespace DrumPractice.Engine.Audio;
 public sealed class AudioSource
 {
     double _cursor; // in frames of the clip
-    float _volume = 1f, _pitch = 1f;
+    float _volume = 1f, _pitch = 1f, _rateTrim = 1f;
+    public const float MinPitch = 1f / 64, MaxPitch = 64f;
 
     public AudioClip? Clip { get; set; }
     /// <summary>The mixer group this voice plays into; straight to the output when null.</summary>
@@ -16,7 +17,9 @@ public sealed class AudioSource
     public bool Mute { get; set; }
     public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
     /// <summary>Playback rate; 2 plays an octave up and twice as fast.</summary>
-    public float Pitch { get => _pitch; set => _pitch = Math.Clamp(value, 0.05f, 8f); }
+    public float Pitch { get => _pitch; set => _pitch = Math.Clamp(value, MinPitch, MaxPitch); }
+    /// <summary>A small factor on the rate, apart from <see cref="Pitch"/>, by which a follower keeps the voice on a clock.</summary>
+    public float RateTrim { get => _rateTrim; set => _rateTrim = Math.Clamp(value, 0.9f, 1.1f); }
     public bool IsPlaying { get; private set; }
     public bool IsPaused { get; private set; }
 
@@ -68,7 +71,7 @@ public sealed class AudioSource
         var samples = clip.Samples;
         int frames = clip.Frames;
         float gain = Mute ? 0f : _volume;
-        double step = _pitch;
+        double step = (double)_pitch * _rateTrim;
         double cursor = _cursor;
         int outFrames = stereo.Length / 2;
         for (int i = 0; i < outFrames; i++)

@@ -78,6 +78,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public string Name => "raylib";
     public bool HasDevice => true;
     public IAudioDecoder Decoder { get; } = new RaylibAudioDecoder();
+    // One half is refilled while the other plays: on average a half and a half's half is queued,
+    // plus the device's own period.
+    public double OutputLatency => 1.5 * BufferFrames / AudioFormat.SampleRate + 0.01;
+    public int BlockFrames => BufferFrames;
 
     public void Connect(IPcmSource source)
     {

@@ -1,0 +1,269 @@
+using System.Numerics;
+using DrumPractice.App.Framework;
+using DrumPractice.Engine;
+using DrumPractice.Engine.Rendering;
+using DrumPractice.Engine.Text;
+using DrumPractice.Engine.UI;
+
+namespace DrumPractice.App.Practice;
+
+/// <summary>
+/// The tempo window "ChangeTempoWindow" that each practice page includes: the tempo between the
+/// minus and plus buttons, the slider over the window's range and the reset to the song's tempo.
+/// The page's own banner holds the "AdjustSpeedBtn" that opens and closes it.
+/// </summary>
+public static class TempoWindow
+{
+    public const string Path = "ChangeTempoWindow";
+
+    public static Node Build(ThemeNodes ui, Vector2 position)
+    {
+        var size = new Vector2(760, 360);
+        return new Node(Path)
+        {
+            Position = position,
+            Size = size,
+            Active = false,
+            Children =
+            {
+                ui.PanelShadow(size),
+                ui.Panel("Bg", size),
+                ui.Text("Title", Language.Pick("速度（每分钟拍数）", "Tempo (beats per minute)", "템포 (분당 박자)"),
+                    Theme.FontBody, Theme.TextSecondary, new Vector2(700, 50), new Vector2(0, 130)),
+                new Node("window")
+                {
+                    Size = new Vector2(700, 120),
+                    Position = new Vector2(0, 40),
+                    Children =
+                    {
+                        ui.SecondaryButton("ReduceBtn", "−2", new Vector2(-250, 0), 160),
+                        ui.Text("Tempo", "120", Theme.FontTitle, Theme.TextPrimary, new Vector2(300, 96)),
+                        ui.SecondaryButton("AddBtn", "+2", new Vector2(250, 0), 160),
+                    },
+                },
+                SliderNode("TempoSlider", new Vector2(640, 48), new Vector2(0, -60)),
+                ui.PrimaryButton("RepeatBtn", Language.Pick("恢复原速", "Original tempo", "원래 템포"), new Vector2(0, -135), 320),
+            },
+        };
+    }
+
+    static Node SliderNode(string name, Vector2 size, Vector2 position) => new(name)
+    {
+        Size = size,
+        Position = position,
+        Components = { new Image { Color = Color.Clear }, new Slider { FillRectPath = "Fill Area/Fill", HandleRectPath = "Handle Area/Handle" } },
+        Children =
+        {
+            new Node("Track") { Stretch = new Vector4(0, 18, 0, 18), Components = { new Image { Color = Theme.Line, RaycastTarget = false } } },
+            new Node("Fill Area")
+            {
+                Stretch = new Vector4(0, 18, 0, 18),
+                Children = { new Node("Fill") { Stretch = Vector4.Zero, Components = { new Image { Color = Theme.Accent, RaycastTarget = false } } } },
+            },
+            new Node("Handle Area")
+            {
+                Stretch = Vector4.Zero,
+                Children = { new Node("Handle") { Size = new Vector2(40, 0), AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 1),
+                    Components = { new Image { Color = Theme.TextPrimary, RaycastTarget = false } } } },
+            },
+        },
+    };
+}
+
+/// <summary>
+/// The practice pages' templates as far as the song load, the accompaniment, the tempo and the
+/// result need them: each page's banner, song label, progress bar, play and speed buttons, its
+/// "Audio Source" and the tempo window, and the whole result page.
+/// </summary>
+public static class PracticeTemplates
+{
+    public static void Register(Scene scene, ThemeNodes ui)
+    {
+        PracticeAudio.Register(scene);
+        var r = scene.Resources;
+        r.Register("UIPrefab/MusicSheetsV2_UI", () => PracticePage(ui, r, "MusicSheetsV2_UI", "Bannel", new MusicSheetEntryV2(),
+            Language.Pick("乐谱模式", "Score mode", "악보 모드")));
+        r.Register("UIPrefab/FunModeGame_UI", () => PracticePage(ui, r, "FunModeGame_UI", "TopBannel", new FunModeGame(),
+            Language.Pick("趣味模式", "Fun mode", "재미 모드")));
+        r.Register("UIPrefab/MusicSheets_UI", () => PracticePage(ui, r, "MusicSheets_UI", "Bannel", new MusicSheetEntry(),
+            Language.Pick("乐谱模式", "Score mode", "악보 모드")));
+        r.Register("UIPrefab/ModeChoose_UI", () => ModeChoosePage(ui));
+        r.Register("UIPrefab/GameOver_UI", () => ResultPage(ui, r));
+    }
+
+    static Node IconButton(ThemeNodes ui, Resources r, string name, string picture, string text, Vector2 position) => new(name)
+    {
+        Size = new Vector2(220, 96),
+        Position = position,
+        Components = { new Image { Sprite = r.Load<Sprite>(Theme.RoundRect), Type = ImageType.Sliced, Color = Theme.Surface }, new Button(), new UiBehaviour() },
+        Children =
+        {
+            new Node("Icon") { Size = new Vector2(48, 48), Position = new Vector2(-70, 0),
+                Components = { new Image { Sprite = r.Load<Sprite>(picture), Color = Theme.Accent, RaycastTarget = false } } },
+            ui.Text("Text", text, Theme.FontSmall, Theme.TextPrimary, new Vector2(140, 80), new Vector2(30, 0)),
+        },
+    };
+
+    static Node PracticePage(ThemeNodes ui, Resources r, string page, string banner, SongScreen screen, string title) => new(page)
+    {
+        Stretch = Vector4.Zero,
+        Components = { screen },
+        Children =
+        {
+            ui.Fill("Background", Theme.Background, blocks: true),
+            new Node(banner)
+            {
+                AnchorMin = new Vector2(0, 1),
+                AnchorMax = new Vector2(1, 1),
+                Pivot = new Vector2(0.5f, 1),
+                Size = new Vector2(0, 140),
+                Children =
+                {
+                    new Node("Bar") { Stretch = Vector4.Zero, Components = { new Image { Color = Theme.SurfaceRaised } } },
+                    new Node("BackBtn")
+                    {
+                        Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f), Position = new Vector2(Theme.SpaceL, 0), Size = new Vector2(180, 96),
+                        Components = { new Image { Sprite = r.Load<Sprite>(Theme.RoundRectOutline), Type = ImageType.Sliced, Color = Theme.TextSecondary }, new Button(), new UiBehaviour() },
+                        Children = { ui.Text("Text", Language.Pick("返回", "Back", "뒤로"), Theme.FontButton, Theme.TextPrimary, new Vector2(160, 96)) },
+                    },
+                    new Node("TimeBannel")
+                    {
+                        Size = new Vector2(640, 110),
+                        Position = new Vector2(-240, 0),
+                        Children =
+                        {
+                            ui.Text("Name", title, Theme.FontHeading, Theme.TextPrimary, new Vector2(640, 60), new Vector2(0, 20)),
+                            new Node("Track") { Size = new Vector2(600, 12), Position = new Vector2(0, -32), Components = { new Image { Color = Theme.Line } } },
+                            new Node("Fill")
+                            {
+                                Size = new Vector2(600, 12), Position = new Vector2(0, -32),
+                                Components = { new Image { Sprite = r.Load<Sprite>(Theme.RoundRect), Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0, Color = Theme.Accent } },
+                            },
+                        },
+                    },
+                    IconButton(ui, r, "PlayBtn", SongScreen.PlayPicture, Language.Pick("开始", "Start", "시작"), new Vector2(260, 0)),
+                    IconButton(ui, r, "AdjustSpeedBtn", Theme.Spinner, Language.Pick("调速", "Speed", "속도"), new Vector2(500, 0)),
+                },
+            },
+            new Node("_321Go")
+            {
+                Size = new Vector2(300, 300),
+                Children =
+                {
+                    ui.Text("3", "3", 200, Theme.Accent, new Vector2(300, 300)),
+                    ui.Text("2", "2", 200, Theme.Accent, new Vector2(300, 300)),
+                    ui.Text("1", "1", 200, Theme.Accent, new Vector2(300, 300)),
+                },
+            },
+            new Node("Audio Source") { Components = { new AccompanimentSource() } },
+            TempoWindow.Build(ui, new Vector2(0, 120)),
+        },
+    };
+
+    static Node ModeChoosePage(ThemeNodes ui)
+    {
+        var window = new Vector2(1100, 560);
+        return new Node("ModeChoose_UI")
+        {
+            Stretch = Vector4.Zero,
+            Components = { new ModeChoose() },
+            Children =
+            {
+                ui.Fill("Background", Theme.Background, blocks: true),
+                ui.PanelShadow(window, new Vector2(0, -40)),
+                new Node("Window1")
+                {
+                    Size = window,
+                    Position = new Vector2(0, -40),
+                    Children =
+                    {
+                        ui.Panel("Bg", window),
+                        ui.Text("Title", Language.Pick("选择模式", "Choose a mode", "모드 선택"), Theme.FontBody, Theme.TextSecondary,
+                            new Vector2(1000, 50), new Vector2(0, 220)),
+                        ui.Text("SongName", "", Theme.FontTitle, Theme.TextPrimary, new Vector2(1000, 80), new Vector2(0, 140)),
+                        new Node("WindBg")
+                        {
+                            Size = new Vector2(600, 120),
+                            Position = new Vector2(0, 20),
+                            Children =
+                            {
+                                ui.SecondaryButton("PlayBtn", Language.Pick("试听", "Preview", "미리 듣기"), new Vector2(-150, 0), 280),
+                                ui.SecondaryButton("RepeatBtn", Language.Pick("重来", "Restart", "다시"), new Vector2(150, 0), 280),
+                            },
+                        },
+                    },
+                },
+                new Node("Window2")
+                {
+                    Size = new Vector2(900, 120),
+                    Position = new Vector2(0, -180),
+                    Children =
+                    {
+                        ui.PrimaryButton("FunModeBtn", Language.Pick("趣味模式", "Fun mode", "재미 모드"), new Vector2(-220, 0), 400),
+                        ui.PrimaryButton("SheetMusicModeBtn", Language.Pick("乐谱模式", "Score mode", "악보 모드"), new Vector2(220, 0), 400),
+                    },
+                },
+                new Node("Audio Source") { Components = { new AccompanimentSource() } },
+            },
+        };
+    }
+
+    static Node ShareBar(ThemeNodes ui, Resources r, string name, string label, Color colour, float y) => new(name)
+    {
+        Size = new Vector2(760, 64),
+        Position = new Vector2(0, y),
+        Children =
+        {
+            ui.Text("Label", label, Theme.FontSmall, Theme.TextSecondary, new Vector2(180, 64), new Vector2(-290, 0), TextAnchor.MiddleLeft),
+            new Node("Track") { Size = new Vector2(400, 20), Position = new Vector2(10, 0),
+                Components = { new Image { Sprite = r.Load<Sprite>(Theme.RoundRect), Type = ImageType.Sliced, Color = Theme.Line } } },
+            new Node("FillMark") { Size = new Vector2(400, 20), Position = new Vector2(10, 0),
+                Components = { new Image { Sprite = r.Load<Sprite>(Theme.RoundRect), Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0, Color = colour } } },
+            ui.Text("Text", "0%", Theme.FontBody, Theme.TextPrimary, new Vector2(130, 64), new Vector2(310, 0), TextAnchor.MiddleRight),
+        },
+    };
+
+    static Node ResultPage(ThemeNodes ui, Resources r)
+    {
+        var window = new Vector2(1500, 740);
+        return new Node("GameOver_UI")
+        {
+            Stretch = Vector4.Zero,
+            Components = { new GameOver() },
+            Children =
+            {
+                ui.Fill("Background", Theme.Background, blocks: true),
+                ui.PanelShadow(window),
+                ui.Panel("Window", window),
+                new Node("TitleLine")
+                {
+                    Size = new Vector2(1400, 80),
+                    Position = new Vector2(0, 300),
+                    Children = { ui.Text("Title", Language.Pick("演奏完成", "Performance Completed", "연주 완료"), Theme.FontTitle, Theme.TextPrimary, new Vector2(1400, 80)) },
+                },
+                ui.Text("UseName", "", Theme.FontHeading, Theme.Accent, new Vector2(560, 60), new Vector2(-420, 190)),
+                new Node("LevelImg") { Size = new Vector2(300, 300), Position = new Vector2(-420, -10),
+                    Components = { new Image { Sprite = r.Load<Sprite>("Images/GameOver/D"), PreserveAspect = true, RaycastTarget = false } } },
+                ui.Text("ScoreLabel", Language.Pick("得分", "Score", "점수"), Theme.FontSmall, Theme.TextSecondary, new Vector2(400, 40), new Vector2(-420, -200)),
+                ui.Text("Score", "0", Theme.FontTitle, Theme.TextPrimary, new Vector2(400, 70), new Vector2(-420, -250)),
+                new Node("UserDataWindow")
+                {
+                    Size = new Vector2(780, 440),
+                    Position = new Vector2(300, 20),
+                    Children =
+                    {
+                        ShareBar(ui, r, "PerfectFill", Language.Pick("完美", "Perfect", "퍼펙트"), Theme.Accent, 160),
+                        ShareBar(ui, r, "GreatFill", Language.Pick("很好", "Great", "그레이트"), Color.TryParseHex("#EEBA30", out var g) ? g : Theme.Accent, 80),
+                        ShareBar(ui, r, "GoodFill", Language.Pick("好", "Good", "굿"), Color.TryParseHex("#3EB282", out var gd) ? gd : Theme.Accent, 0),
+                        ShareBar(ui, r, "MissFill", Language.Pick("错过", "Miss", "미스"), Theme.Danger, -80),
+                        ShareBar(ui, r, "ComboFill", Language.Pick("命中", "Hit", "적중"), Theme.Link, -160),
+                    },
+                },
+                ui.Text("Tip", Language.Pick("演奏的很好听，再接再力！", "Well played! Keep it up!", "잘 연주했어요! 계속 힘내세요!"),
+                    Theme.FontBody, Theme.TextSecondary, new Vector2(900, 50), new Vector2(300, -240)),
+                ui.SecondaryButton("ReturnBtn", Language.Pick("返回", "Back", "돌아가기"), new Vector2(100, -320), 340),
+                ui.PrimaryButton("RepeatBtn", Language.Pick("再来一次", "Play again", "다시 하기"), new Vector2(500, -320), 340),
+            },
+        };
+    }
+}

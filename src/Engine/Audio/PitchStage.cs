@@ -1,0 +1,197 @@
+using System.Runtime.InteropServices;
+
+namespace DrumPractice.Engine.Audio;
+
+/// <summary>
+/// A mixer group's pitch shifter: changes the pitch of what plays through it by a ratio without
+/// changing its speed, streaming block by block, and says how far its output lags its input.
+/// </summary>
+internal interface IPitchStage : IDisposable
+{
+    float Ratio { get; set; }
+    void Process(Span<float> stereo);
+    /// <summary>Frames between a frame going in and its coming out, at the current ratio.</summary>
+    int LatencyFrames { get; }
+}
+
+internal static class PitchStages
+{
+    static bool? soundTouchLoads;
+
+    /// <summary>SoundTouch when its library loads; else the delay-line shifter, after one warning naming the package.</summary>
+    public static IPitchStage Create()
+    {
+        if (soundTouchLoads != false)
+        {
+            try
+            {
+                var stage = new SoundTouchStage();
+                soundTouchLoads = true;
+                return stage;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                soundTouchLoads = false;
+                Log.Warning($"The pitch stage library {SoundTouchStage.Library} does not load (Debian package libsoundtouch1): " +
+                            "recordings at another tempo use a simpler pitch shifter whose drum onsets wander.");
+            }
+        }
+        return new DelayLinePitchShifter();
+    }
+}
+
+/// <summary>
+/// SoundTouch (libsoundtouch1, LGPL-2.1+) through its C interface: the recording sped up by its
+/// source's rate is shifted back to its own pitch with time-domain stretching, which keeps drum
+/// onsets where they were. The stage holds back what SoundTouch has not yet given out, starting
+/// with silence, so every block comes out whole; at ratio 1 it steps aside.
+/// </summary>
+internal sealed unsafe class SoundTouchStage : IPitchStage
+{
+    public const string Library = "libSoundTouchDll.so.1";
+
+    [DllImport(Library)] static extern IntPtr soundtouch_createInstance();
+    [DllImport(Library)] static extern void soundtouch_destroyInstance(IntPtr h);
+    [DllImport(Library)] static extern void soundtouch_setPitch(IntPtr h, float newPitch);
+    [DllImport(Library)] static extern void soundtouch_setChannels(IntPtr h, uint numChannels);
+    [DllImport(Library)] static extern void soundtouch_setSampleRate(IntPtr h, uint srate);
+    [DllImport(Library)] static extern int soundtouch_putSamples(IntPtr h, float* samples, uint numSamples);
+    [DllImport(Library)] static extern uint soundtouch_receiveSamples(IntPtr h, float* outBuffer, uint maxSamples);
+    [DllImport(Library)] static extern void soundtouch_clear(IntPtr h);
+    [DllImport(Library)] static extern int soundtouch_setSetting(IntPtr h, int settingId, int value);
+
+    const int SettingUseQuickSeek = 2;
+    const int SettingSequenceMs = 3;
+    const int SettingSeekWindowMs = 4;
+    const int SettingOverlapMs = 5;
+
+    IntPtr handle;
+    float ratio = 1f;
+    bool active;
+    float[] held = new float[8192 * 2];
+    int heldFrames;
+    long framesIn, framesOut;
+
+    public SoundTouchStage()
+    {
+        handle = soundtouch_createInstance();
+        if (handle == IntPtr.Zero) throw new DllNotFoundException("SoundTouch made no instance");
+        soundtouch_setChannels(handle, AudioFormat.Channels);
+        soundtouch_setSampleRate(handle, AudioFormat.SampleRate);
+        // Short sequences keep drum hits crisp; the quick seek keeps the stage cheap at large ratios.
+        soundtouch_setSetting(handle, SettingSequenceMs, 30);
+        soundtouch_setSetting(handle, SettingSeekWindowMs, 12);
+        soundtouch_setSetting(handle, SettingOverlapMs, 8);
+        soundtouch_setSetting(handle, SettingUseQuickSeek, 1);
+    }
+
+    public float Ratio
+    {
+        get => ratio;
+        set
+        {
+            if (value == ratio) return;
+            ratio = value;
+            if (ratio == 1f) active = false;
+            else if (active) soundtouch_setPitch(handle, ratio);
+        }
+    }
+
+    public int LatencyFrames => active ? (int)(framesIn - framesOut) : 0;
+
+    public void Process(Span<float> stereo)
+    {
+        if (!active)
+        {
+            if (ratio == 1f) return;
+            soundtouch_clear(handle);
+            soundtouch_setPitch(handle, ratio);
+            heldFrames = 0;
+            framesIn = framesOut = 0;
+            active = true;
+        }
+        int frames = stereo.Length / 2;
+        fixed (float* input = stereo) soundtouch_putSamples(handle, input, (uint)frames);
+        framesIn += frames;
+        while (true)
+        {
+            if (held.Length - heldFrames * 2 < 4096 * 2) Array.Resize(ref held, held.Length * 2);
+            uint got;
+            fixed (float* output = &held[heldFrames * 2])
+                got = soundtouch_receiveSamples(handle, output, (uint)((held.Length / 2) - heldFrames));
+            if (got == 0) break;
+            heldFrames += (int)got;
+        }
+        // Short of a whole block (at the start), the missing part is silence ahead of what came out.
+        int silent = Math.Max(0, frames - heldFrames), taken = frames - silent;
+        stereo[..(silent * 2)].Clear();
+        held.AsSpan(0, taken * 2).CopyTo(stereo[(silent * 2)..]);
+        held.AsSpan(taken * 2, (heldFrames - taken) * 2).CopyTo(held);
+        heldFrames -= taken;
+        framesOut += taken;
+    }
+
+    public void Dispose()
+    {
+        if (handle == IntPtr.Zero) return;
+        soundtouch_destroyInstance(handle);
+        handle = IntPtr.Zero;
+    }
+
+    ~SoundTouchStage() => Dispose();
+}
+
+/// <summary>
+/// The fallback shifter: two taps sweeping a short delay line half a window apart, cross-faded by
+/// a sine window. Cheap, but drum onsets wander by up to half the window.
+/// </summary>
+internal sealed class DelayLinePitchShifter : IPitchStage
+{
+    const int Window = 2048; // about 46 ms at 44.1 kHz
+    readonly float[] _left = new float[Window], _right = new float[Window];
+    int _write;
+    double _delay = Window / 2.0;
+
+    public float Ratio { get; set; } = 1f;
+
+    /// <summary>The taps sit half a window back on average.</summary>
+    public int LatencyFrames => Ratio == 1f ? 0 : Window / 2;
+
+    public void Process(Span<float> stereo)
+    {
+        float ratio = Ratio;
+        int frames = stereo.Length / 2;
+        double step = 1.0 - ratio;
+        for (int i = 0; i < frames; i++)
+        {
+            _left[_write] = stereo[2 * i];
+            _right[_write] = stereo[2 * i + 1];
+            if (ratio == 1f)
+            {
+                // Plain pass-through: two fixed taps would comb-filter the sound.
+                _write = (_write + 1) % Window;
+                continue;
+            }
+            double d1 = _delay, d2 = (_delay + Window / 2.0) % Window;
+            float w1 = (float)Math.Sin(Math.PI * d1 / Window), w2 = (float)Math.Sin(Math.PI * d2 / Window);
+            stereo[2 * i] = Tap(_left, d1) * w1 + Tap(_left, d2) * w2;
+            stereo[2 * i + 1] = Tap(_right, d1) * w1 + Tap(_right, d2) * w2;
+            _delay += step;
+            if (_delay >= Window) _delay -= Window;
+            else if (_delay < 0) _delay += Window;
+            _write = (_write + 1) % Window;
+        }
+    }
+
+    float Tap(float[] line, double delay)
+    {
+        double pos = _write - delay;
+        if (pos < 0) pos += Window;
+        int a = (int)pos;
+        float t = (float)(pos - a);
+        int b = (a + 1) % Window;
+        return line[a % Window] + (line[b] - line[a % Window]) * t;
+    }
+
+    public void Dispose() { }
+}
