@@ -39,9 +39,9 @@ public sealed class AppHarness : IDisposable
     }
 
     /// <summary>Starts the app and runs its first frames (creation, start, first show).</summary>
-    public AppHarness Start()
+    public AppHarness Start(AudioSystem? audio = null)
     {
-        Boot = AppBoot.Start(Scene);
+        Boot = AppBoot.Start(Scene, audio);
         Host.Step(2);
         return this;
     }
