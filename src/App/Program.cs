@@ -22,6 +22,7 @@ public static class Program
         try
         {
             options = WindowOptions.FromArgs(args);
+            AppConfig.OverlayPath = ConfigOption(args);
         }
         catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException or Engine.UI.InputScriptException)
         {
@@ -38,6 +39,20 @@ public static class Program
             AppBoot.Start(scene, window.Audio);
         };
         return host.Run();
+    }
+
+    /// <summary>The file of "--config FILE" (server addresses and the song-file key laid over the installed config), or null.</summary>
+    internal static string? ConfigOption(IReadOnlyList<string> args)
+    {
+        string? path = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] != "--config") continue;
+            if (i + 1 >= args.Count) throw new ArgumentException("--config needs a file");
+            path = Path.GetFullPath(args[++i]);
+            if (!File.Exists(path)) throw new ArgumentException($"--config: {path} does not exist");
+        }
+        return path;
     }
 
     /// <summary>

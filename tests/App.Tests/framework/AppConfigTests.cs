@@ -27,6 +27,44 @@ public sealed class AppConfigTests : IDisposable
         Assert.Equal("http://127.0.0.1:9", Interfaces.FileDownloadPath);
     }
 
+    [Fact]
+    public void A_config_given_on_the_command_line_is_laid_over_the_installed_one_key_by_key()
+    {
+        string overlay = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, """{ "ApiBaseAddress": "https://api.test", "DocumentBaseAddress": "https://docs.test", "SongFileKey": "" }""");
+            File.WriteAllText(overlay, """{ "ApiBaseAddress": "http://127.0.0.1:40001", "SongFileKey": "k3y-Ab12" }""");
+            var stored = new Dictionary<string, string> { ["SongFileKey"] = "stored!!" };
+
+            AppConfig.Load(file, stored.GetValueOrDefault, overlay);
+
+            Assert.Null(AppConfig.LoadProblem);
+            Assert.Equal("http://127.0.0.1:40001", AppConfig.Get(AppConfig.ApiBaseAddress));
+            Assert.Equal("https://docs.test", AppConfig.Get(AppConfig.DocumentBaseAddress));
+            Assert.Equal("stored!!", AppConfig.Get(AppConfig.SongFileKey));
+        }
+        finally
+        {
+            File.Delete(overlay);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--size", "800x600" }, null)]
+    [InlineData(new[] { "--config", "drumpractice.config.json", "--no-sound" }, "drumpractice.config.json")]
+    public void The_config_option_names_an_existing_file(string[] args, string? expected)
+    {
+        string? found = Program.ConfigOption(args.Select(a => a == "drumpractice.config.json" ? AppConfig.DefaultPath : a).ToArray());
+        Assert.Equal(expected == null ? null : AppConfig.DefaultPath, found);
+    }
+
+    [Theory]
+    [InlineData("--config")]
+    [InlineData("--config", "/nowhere/drumpractice.config.json")]
+    public void A_config_option_without_a_file_is_refused(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => Program.ConfigOption(args));
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[1, 2]")]

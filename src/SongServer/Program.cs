@@ -1,0 +1,49 @@
+using DrumPractice.SongServer;
+using DrumPractice.SongServer.Seed;
+using DrumPractice.SongServer.Store;
+
+ServerSettings settings;
+try
+{
+    settings = ServerSettings.FromArgs(args);
+    if (settings.Verb == "run") settings.CheckedUrls();
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("song server: " + e.Message);
+    return 2;
+}
+
+using var folder = new DataFolder(settings.DataFolder);
+if (!folder.TryLock())
+{
+    Console.Error.WriteLine($"song server: another server or seed is using {settings.DataFolder}");
+    return 3;
+}
+using var store = new SqliteSongStore(Path.Combine(folder.Path, SqliteSongStore.FileName));
+
+if (settings.Verb == "seed")
+{
+    var made = DemoLibrary.Seed(settings, store, folder, Console.Out);
+    Console.WriteLine($"song server: {made} songs in {settings.DataFolder}");
+    return 0;
+}
+
+if (store.CountSongs(null) == 0)
+{
+    Console.WriteLine($"song server: the library is empty; making the demo library in {settings.DataFolder}");
+    DemoLibrary.Seed(settings, store, folder, Console.Out);
+}
+string key = folder.SongFileKey();
+await using var host = await SongServerHost.StartAsync(settings, store);
+try
+{
+    folder.WriteAppConfig(host.BaseAddress, key);
+    Console.WriteLine($"song server: listening on {host.BaseAddress}; the app's config is {folder.AppConfigPath}");
+    await host.WaitForShutdownAsync();
+}
+finally
+{
+    folder.DeleteAppConfig();
+}
+return 0;

@@ -1,0 +1,150 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using DrumPractice.SongServer.Accounts;
+using DrumPractice.SongServer.Api;
+using DrumPractice.SongServer.Files;
+using DrumPractice.SongServer.Store;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DrumPractice.SongServer;
+
+/// <summary>What an in-process host takes beyond the settings: a clock, test hooks and a log sink.</summary>
+public sealed class HostExtras
+{
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+    public TestHooks? Hooks { get; init; }
+    public ILoggerProvider? Log { get; init; }
+}
+
+/// <summary>
+/// The web server: the app's API, song files and documents on Kestrel with tight limits. Start
+/// it with a store; <see cref="BaseAddress"/> then tells where it listens (port 0 becomes a
+/// free port).
+/// </summary>
+public sealed class SongServerHost : IAsyncDisposable
+{
+    readonly WebApplication app;
+
+    SongServerHost(WebApplication app, string baseAddress)
+    {
+        this.app = app;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT" of the first listen address, without a trailing "/".</summary>
+    public string BaseAddress { get; }
+
+    public static async Task<SongServerHost> StartAsync(ServerSettings settings, ISongStore store, HostExtras? extras = null)
+    {
+        extras ??= new HostExtras();
+        var urls = settings.CheckedUrls();
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        if (extras.Log != null) builder.Logging.AddProvider(extras.Log);
+        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(LogLevel.Information);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        builder.WebHost.UseUrls(urls.Select(u => u.GetLeftPart(UriPartial.Authority)).ToArray());
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = ApiRequest.MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestHeaderCount = 50;
+            k.Limits.MaxRequestLineSize = 4 * 1024;
+            k.Limits.MaxConcurrentConnections = 1000;
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
+        });
+
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(extras.Clock);
+        builder.Services.AddSingleton<Passwords>();
+        builder.Services.AddSingleton<AccountService>();
+        builder.Services.AddSingleton<MarovelApi>();
+        builder.Services.AddSingleton(new FileRoutes(store, Path.Combine(settings.DataFolder, FileRoutes.FilesFolderName)));
+        builder.Services.AddRateLimiter(o =>
+        {
+            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => Partition(ctx, settings));
+            o.OnRejected = (ctx, ct) =>
+                new ValueTask(ApiReply.Build(false, "请求过于频繁，请稍后再试", status: StatusCodes.Status429TooManyRequests)
+                    .WriteAsync(ctx.HttpContext.Response));
+        });
+
+        var app = builder.Build();
+        var faults = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SongServer");
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
+            {
+                faults.LogError(e, "fault answering {Method} {Path}", context.Request.Method, context.Request.Path);
+                if (!context.Response.HasStarted)
+                    await ApiReply.Build(false, "服务器内部错误", status: StatusCodes.Status500InternalServerError)
+                        .WriteAsync(context.Response);
+            }
+        });
+        if (extras.Hooks != null) app.Use(extras.Hooks.InvokeAsync);
+        app.UseRateLimiter();
+
+        app.MapPost("/API/Marovel/{name}", async (string name, HttpContext context, MarovelApi api) =>
+        {
+            if (!MarovelApi.Knows(name)) return ApiReply.Build(false, "接口不存在", status: StatusCodes.Status404NotFound);
+            var request = await ApiRequest.ReadAsync(context.Request);
+            if (request == null) return ApiReply.BadFrame();
+            return await api.HandleAsync(name, request);
+        });
+        app.MapMethods("/files/{**rest}", [HttpMethods.Get, HttpMethods.Head],
+            (HttpContext context, FileRoutes files) => files.ServeSongFileAsync(context));
+        app.MapMethods("/drum/{name}", [HttpMethods.Get, HttpMethods.Head],
+            (string name, HttpContext context) => FileRoutes.ServeDocumentAsync(context, name));
+
+        await app.StartAsync();
+        string first = app.Urls.First();
+        return new SongServerHost(app, first.TrimEnd('/'));
+    }
+
+    static RateLimitPartition<string> Partition(HttpContext context, ServerSettings settings)
+    {
+        string path = context.Request.Path.Value ?? "";
+        int perMinute = path switch
+        {
+            "/API/Marovel/CheckLogin" => settings.LoginsPerMinute,
+            "/API/Marovel/Register" => settings.RegistrationsPerMinute,
+            _ => 0,
+        };
+        if (perMinute == 0) return RateLimitPartition.GetNoLimiter("");
+        string client = context.Connection.RemoteIpAddress?.ToString() ?? IPAddress.None.ToString();
+        return RateLimitPartition.GetFixedWindowLimiter(path + " " + client, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = perMinute,
+            Window = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+        });
+    }
+
+    /// <summary>Ends when the host is told to stop (Ctrl-C, SIGTERM) or <see cref="StopAsync"/> is called.</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    public Task StopAsync() => app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
