@@ -23,29 +23,39 @@ public static class AppConfig
     /// <summary>Why the config file could not be read, or null when it was fine.</summary>
     public static string? LoadProblem { get; private set; }
 
-    /// <summary>Reads the config file; a missing or damaged file leaves every value empty.</summary>
-    public static void Load(string path, Func<string, string?> stored)
+    /// <summary>The file named by "--config" on the command line, laid over the installed one; null when none.</summary>
+    public static string? OverlayPath { get; set; }
+
+    /// <summary>
+    /// Reads the config file and then, key by key, the overlay (the song server writes one for the
+    /// app it starts). A missing or damaged file leaves its values out and says why.
+    /// </summary>
+    public static void Load(string path, Func<string, string?> stored, string? overlay = null)
     {
         storedValue = stored;
         fileValues = new Dictionary<string, string>(StringComparer.Ordinal);
-        LoadProblem = null;
+        LoadProblem = ReadInto(path, fileValues);
+        if (overlay != null && ReadInto(overlay, fileValues) is string problem)
+            LoadProblem = LoadProblem == null ? problem : LoadProblem + "; " + problem;
+    }
+
+    static string? ReadInto(string path, Dictionary<string, string> values)
+    {
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                LoadProblem = $"{path}: expected a JSON object";
-                return;
-            }
+                return $"{path}: expected a JSON object";
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
                 if (prop.Value.ValueKind == JsonValueKind.String)
-                    fileValues[prop.Name] = prop.Value.GetString()!;
+                    values[prop.Name] = prop.Value.GetString()!;
             }
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            LoadProblem = $"{path}: {e.Message}";
+            return $"{path}: {e.Message}";
         }
     }
 

@@ -27,7 +27,8 @@ public class MsgCenter : Component
         AddComponent<UIManager>();
         AddComponent<AudioManager>();
 
-        AppConfig.Load(AppConfig.DefaultPath, key => Scene.Settings.Has(key) ? Scene.Settings.GetString(key) : null);
+        AppConfig.Load(AppConfig.DefaultPath, key => Scene.Settings.Has(key) ? Scene.Settings.GetString(key) : null,
+            AppConfig.OverlayPath);
         if (AppConfig.LoadProblem != null) Log.Warning("config: " + AppConfig.LoadProblem);
         GrobalVariable.LoadMidiTimeDx(Scene.Settings);
         try
