@@ -17,6 +17,13 @@ public sealed class SqliteSongStore : ISongStore
 
     public SqliteSongStore(string path)
     {
+        // Made owner-only before SQLite opens it; its log files take the same mode.
+        if (!File.Exists(path) && !OperatingSystem.IsWindows())
+            new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew, Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            }).Dispose();
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
