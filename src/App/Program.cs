@@ -36,6 +36,7 @@ public static class Program
         host.Ready += window =>
         {
             AppResources.AddLoaders(scene, new RaylibImageDecoder(), window.Audio);
+            Input.KitDevices.UseSystemDevices(scene);
             AppBoot.Start(scene, window.Audio);
         };
         return host.Run();
