@@ -98,6 +98,20 @@ public class MidiTrack
         lyrics.Add(mevent);
     }
 
+    /// <summary>
+    /// A new track with this one's number, instrument, a clone of every note (read values only) and
+    /// a new list of the same lyric events; channel and sheet list start empty.
+    /// </summary>
+    public MidiTrack Clone()
+    {
+        var track = new MidiTrack(tracknum) { instrument = instrument };
+        foreach (MidiNote note in notes)
+            track.notes.Add(note.Clone());
+        if (lyrics != null)
+            track.lyrics = new List<MidiEvent>(lyrics);
+        return track;
+    }
+
     public override string ToString()
     {
         var text = new StringBuilder();

@@ -52,6 +52,24 @@ public class SecondReaderTests
     }
 
     [Theory]
+    [MemberData(nameof(FixtureNames))]
+    public void Both_writers_write_the_same_bytes_and_dumps(string fixture)
+    {
+        byte[] bytes = Fixtures[fixture]();
+        var live = new Live.MidiFile(bytes, fixture);
+        var copy = new Copy.MidiFile(bytes, fixture);
+        var liveBytes = new MemoryStream();
+        var copyBytes = new MemoryStream();
+
+        Assert.True(Live.MidiFile.WriteEvents(liveBytes, live.Events!, 1, live.Quarternote));
+        Assert.True(Copy.MidiFile.WriteEvents(copyBytes, copy.Events!, 1, copy.Quarternote));
+
+        Assert.Equal(liveBytes.ToArray(), copyBytes.ToArray());
+        Assert.Equal(live.Events!.SelectMany(e => e).Select(e => Live.MidiFile.EventName(e.EventFlag) + Live.MidiFile.byteToHexStr(e.Value)),
+            copy.Events!.SelectMany(e => e).Select(e => Copy.MidiFile.EventName(e.EventFlag) + Copy.MidiFile.byteToHexStr(e.Value)));
+    }
+
+    [Theory]
     [MemberData(nameof(DamagedNames))]
     public void Both_readers_fail_alike_on_a_damaged_file(string fixture)
     {
@@ -70,7 +88,7 @@ public class SecondReaderTests
         AssertSameReading(bytes);
         // Cut at a few places: some cuts fall between events and read, others raise.
         foreach (int parts in new[] { 2, 3, 5 })
-            AssertSameOutline(Truncated(bytes, parts));
+            AssertSameReading(Truncated(bytes, parts), everyField: false);
     }
 
     [Fact]
@@ -111,7 +129,11 @@ public class SecondReaderTests
             .Intersect(StaticFields(typeof(Copy.MidiFile).Assembly)));
     }
 
-    private static (object? File, Exception? Error) AssertSameReading(byte[] bytes)
+    /// <summary>
+    /// The same failure, or the same file in every field; without <paramref name="everyField"/>
+    /// only the same text and event counts, for the many cut files.
+    /// </summary>
+    private static (object? File, Exception? Error) AssertSameReading(byte[] bytes, bool everyField = true)
     {
         string path = SmfBuilder.WriteTemp(bytes);
         try
@@ -121,30 +143,18 @@ public class SecondReaderTests
 
             Assert.Equal(liveError?.Message, copyError?.Message);
             Assert.Equal(liveError?.GetType().Name, copyError?.GetType().Name);
-            // The raw event objects are made on first use: make them on both sides before comparing.
-            ObjectGraph.AssertTwins(live?.Events, copy?.Events);
-            ObjectGraph.AssertTwins(live, copy);
+            if (everyField)
+            {
+                // The raw event objects are made on first use: make them on both sides before comparing.
+                ObjectGraph.AssertTwins(live?.Events, copy?.Events);
+                ObjectGraph.AssertTwins(live, copy);
+            }
+            else
+            {
+                Assert.Equal(live?.ToString(), copy?.ToString());
+                Assert.Equal(live?.Events?.Select(e => e.Count), copy?.Events?.Select(e => e.Count));
+            }
             return (live, liveError);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
-
-    /// <summary>The same failure, or files with the same text and events; cheaper than a whole comparison.</summary>
-    private static void AssertSameOutline(byte[] bytes)
-    {
-        string path = SmfBuilder.WriteTemp(bytes);
-        try
-        {
-            (Live.MidiFile? live, Exception? liveError) = Read(() => new Live.MidiFile(path));
-            (Copy.MidiFile? copy, Exception? copyError) = Read(() => new Copy.MidiFile(path));
-
-            Assert.Equal(liveError?.Message, copyError?.Message);
-            Assert.Equal(liveError?.GetType().Name, copyError?.GetType().Name);
-            Assert.Equal(live?.ToString(), copy?.ToString());
-            Assert.Equal(live?.Events?.Select(e => e.Count), copy?.Events?.Select(e => e.Count));
         }
         finally
         {
