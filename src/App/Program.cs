@@ -3,6 +3,7 @@ using DrumPractice.App.Framework;
 using DrumPractice.Engine;
 using DrumPractice.Engine.RaylibBackend;
 using DrumPractice.MusicSheet;
+using DrumPractice.MusicXml;
 
 namespace DrumPractice.App;
 
@@ -12,6 +13,9 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--midi-dump")
             return DumpMidi(args[1..]);
+        MusicXmlLog.Sink = (level, message) => Log.Write(level == MusicXmlLogLevel.Debug ? LogLevel.Debug : LogLevel.Warning, message);
+        if (args.Length > 0 && args[0] == "--musicxml-dump")
+            return DumpMusicXml(args[1..]);
 
         // Numbers are written and read the same way whatever the desktop's
         // locale; the screen language comes from the UI culture, not this.
@@ -91,4 +95,25 @@ public static class Program
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+
+    /// <summary>Prints a MusicXML file as the reader sees it; a file it cannot read gives the reader's message.</summary>
+    private static int DumpMusicXml(string[] args)
+    {
+        if (args.Length != 1)
+        {
+            Console.Error.WriteLine("usage: --musicxml-dump FILE");
+            return 2;
+        }
+        try
+        {
+            MusicXmlParser.GetScore(args[0]);
+        }
+        catch (MusicXmlException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        MusicXmlDump.Write(MusicXmlParser.score, Console.Out);
+        return 0;
+    }
 }

@@ -87,6 +87,46 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("", run.Errors);
     }
 
+    [Theory]
+    [InlineData("<score-partwise><part-list/>", "not well-formed")]
+    [InlineData("<score-timewise/>", "not a score-partwise document")]
+    [InlineData("<score-partwise><part><measure number=\"1\"><note><duration>long</duration></note></measure></part></score-partwise>", "measure 0 (number \"1\"), <duration>")]
+    public void A_musicxml_dump_of_an_unreadable_file_gives_the_readers_message_and_exits_with_1(string text, string reason)
+    {
+        var path = Path.Combine(folder, "score.xml");
+        File.WriteAllText(path, text);
+
+        var run = RunApp(["--musicxml-dump", path]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("", run.Output);
+        var line = Assert.Single(Lines(run.Errors));
+        Assert.Contains(reason, line);
+        Assert.StartsWith(path, line);
+    }
+
+    [Fact]
+    public void A_musicxml_dump_prints_measures_and_notes_and_exits_with_0()
+    {
+        var path = new MusicXmlBuilder().Title("Beat")
+            .Measure(m => m.Attributes(divisions: 1, beats: "2", beatType: 4, clef: "percussion").Drum("C", 5).Drum("F", 4, chord: true).Rest(1))
+            .WriteTo(folder);
+
+        var run = RunApp(["--musicxml-dump", path]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(new[]
+        {
+            "title: \"Beat\"",
+            "measures: 1, beats: 2",
+            "measure 1: 0.000-2.000 s, 2/4, 3 notes",
+            "  voice 1 C5    quarter 0.000 s",
+            "  voice 1 F4    quarter 0.000 s chord",
+            "  voice 1 rest  quarter 1.000 s",
+        }, Lines(run.Output.Replace("\r", "")));
+        Assert.Equal("", run.Errors);
+    }
+
     [Fact]
     public void Starting_without_a_display_says_why_once_and_exits_with_2()
     {

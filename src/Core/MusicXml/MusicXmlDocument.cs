@@ -37,6 +37,8 @@ public sealed partial class MusicXmlDocument
 
         try
         {
+            if (Directory.Exists(path))
+                throw new MusicXmlException(path, "is a folder, not a file");
             var info = new FileInfo(path);
             if (!info.Exists)
                 throw new MusicXmlException(path, "file not found");

@@ -142,7 +142,7 @@ public class LoadingTests : MusicXmlTest
     {
         Assert.Contains(reason, Fails(Write(text)).Message);
         Assert.Contains("not found", Fails(Path.Combine(Folder, "missing.xml")).Message);
-        Assert.Contains("not found", Fails(Folder).Message);
+        Assert.Contains("is a folder", Fails(Folder).Message);
     }
 
     [Theory]
