@@ -16,6 +16,7 @@ public static class AppTemplates
         scene.Resources.Register("UIPrefab/" + nameof(Waitting_UI), () => WaitingOverlay(ui));
         PlaceholderPage.Register(scene, ui);
         Practice.PracticeTemplates.Register(scene, ui);
+        Score.ScoreTemplates.Register(scene);
     }
 
     static Node ConsentPage(ThemeNodes ui)

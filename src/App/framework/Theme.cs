@@ -25,6 +25,10 @@ public static class Theme
     public static readonly Color Link = Hex("#FFB27A");
     public static readonly Color Danger = Hex("#FF5A5F");
     public static readonly Color Scrim = new(0.02f, 0.03f, 0.06f, 0.62f);
+    /// <summary>The score is printed dark on paper, so the hit tint (pure blue) and the accent marker read on it.</summary>
+    public static readonly Color Paper = Hex("#F6F1E4");
+    public static readonly Color Ink = Hex("#1C1E24");
+    public static readonly Color InkSoft = Hex("#5B5F6B");
 
     public const float CornerRadius = 24;
     public const float FontTitle = 52;

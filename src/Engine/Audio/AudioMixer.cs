@@ -15,6 +15,12 @@ public sealed class AudioMixer : IPcmSource
 
     public IReadOnlyList<AudioMixerGroup> Groups => _groups;
 
+    /// <summary>
+    /// The audio clock: output frames mixed so far. A voice started with
+    /// <see cref="AudioSource.PlayScheduled"/> at a later frame begins exactly there.
+    /// </summary>
+    public long FramesMixed { get; private set; }
+
     /// <summary>The group of that name, made on first use; <paramref name="simpleShifter"/> makes its pitch stage the delay line.</summary>
     public AudioMixerGroup Group(string name, bool simpleShifter = false)
     {
@@ -76,16 +82,17 @@ public sealed class AudioMixer : IPcmSource
             var bus = group.Bus.AsSpan(0, stereo.Length);
             bus.Clear();
             for (int i = 0; i < _sources.Count; i++)
-                if (_sources[i].OutputGroup == group) _sources[i].MixInto(bus);
+                if (_sources[i].OutputGroup == group) _sources[i].MixInto(bus, FramesMixed);
             group.Process(bus);
             for (int i = 0; i < stereo.Length; i++) stereo[i] += bus[i];
         }
         for (int i = 0; i < _sources.Count; i++)
-            if (_sources[i].OutputGroup == null) _sources[i].MixInto(stereo);
+            if (_sources[i].OutputGroup == null) _sources[i].MixInto(stereo, FramesMixed);
         for (int i = 0; i < _streams.Count; i++) _streams[i].MixInto(stereo);
         if (_masterVolume < 1f)
             for (int i = 0; i < stereo.Length; i++) stereo[i] *= _masterVolume;
         for (int i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+        FramesMixed += stereo.Length / AudioFormat.Channels;
     }
 }
 

@@ -7,6 +7,7 @@ namespace DrumPractice.Engine.Audio;
 public sealed class AudioSource
 {
     double _cursor; // in frames of the clip
+    long _startFrame = -1; // output frame a scheduled start waits for; -1 when none
     float _volume = 1f, _pitch = 1f, _rateTrim = 1f;
     public const float MinPitch = 1f / 64, MaxPitch = 64f;
 
@@ -33,9 +34,27 @@ public sealed class AudioSource
     {
         if (Clip == null) return;
         _cursor = 0;
+        _startFrame = -1;
         IsPlaying = true;
         IsPaused = false;
     }
+
+    /// <summary>
+    /// Starts the clip from its beginning on output frame <paramref name="frame"/> of the mixer's
+    /// audio clock (<see cref="AudioMixer.FramesMixed"/>); a frame already mixed starts it with
+    /// the next block. The voice counts as playing from now; <see cref="Stop"/> cancels it.
+    /// </summary>
+    public void PlayScheduled(long frame)
+    {
+        if (Clip == null) return;
+        _cursor = 0;
+        _startFrame = Math.Max(0, frame);
+        IsPlaying = true;
+        IsPaused = false;
+    }
+
+    /// <summary>The output frame a scheduled start waits for, or -1.</summary>
+    public long ScheduledFrame => _startFrame;
 
     public void Play(AudioClip clip)
     {
@@ -62,12 +81,23 @@ public sealed class AudioSource
         IsPlaying = false;
         IsPaused = false;
         _cursor = 0;
+        _startFrame = -1;
     }
 
-    internal void MixInto(Span<float> stereo)
+    internal void MixInto(Span<float> stereo) => MixInto(stereo, -1);
+
+    /// <summary>Mixes the next block, which begins at output frame <paramref name="firstFrame"/> (-1: unknown, no schedule waits).</summary>
+    internal void MixInto(Span<float> stereo, long firstFrame)
     {
         var clip = Clip;
         if (!IsPlaying || clip == null || clip.Frames == 0) return;
+        if (_startFrame >= 0 && firstFrame >= 0)
+        {
+            long wait = _startFrame - firstFrame;
+            if (wait >= stereo.Length / 2) return;
+            _startFrame = -1;
+            if (wait > 0) stereo = stereo[(int)(wait * 2)..];
+        }
         var samples = clip.Samples;
         int frames = clip.Frames;
         float gain = Mute ? 0f : _volume;

@@ -1,0 +1,81 @@
+namespace DrumPractice.App.Score;
+
+/// <summary>
+/// The numbers of the drawn score, in a bar's own space: x from the bar's left edge, y from
+/// its middle staff line, upward. Staff space 16: lines at 0, ±16, ±32. Hands stem up to
+/// beams above the staff, feet stem down to beams below it; brackets lie outside the beams;
+/// every symbol stays between <see cref="LowestInk"/> and <see cref="HighestInk"/>.
+/// </summary>
+public static class ScoreGeometry
+{
+    public const float StaffSpace = 16;
+    public const float StaffTop = 32, StaffBottom = -32;
+    public const float LineThickness = 2;
+    public const float LowestInk = -100, HighestInk = 130;
+
+    public const float HeadWidth = 26, HeadHeight = 16;
+    /// <summary>Beams start this far right (hands) or left (feet) of a head's centre; stems sit just inside.</summary>
+    public const float StemSide = 14;
+    public const float StemWidth = 2;
+
+    public const float BeamThickness = 5;
+    /// <summary>Centres of the eighth, sixteenth and thirty-second beams; the eighth lies outermost.</summary>
+    public const float HandBeam8 = 90, HandBeam16 = 82, HandBeam32 = 74;
+    public const float FootBeam8 = -78, FootBeam16 = -70, FootBeam32 = -62;
+    /// <summary>Where stems end: the outer edge of the eighth beam.</summary>
+    public const float HandStemEnd = HandBeam8 + BeamThickness / 2, FootStemEnd = FootBeam8 - BeamThickness / 2;
+
+    public const float HandBracket = 104, FootBracket = -88;
+    /// <summary>The tuplet number sits outside its bracket line, in a gap of it.</summary>
+    public const float BracketNumberShift = 4, BracketGap = 14, BracketHook = 8;
+
+    public const float HandRest = 16, FootRest = -40;
+    /// <summary>A whole-bar rest hangs from the fourth line (hands) or under the bottom line (feet).</summary>
+    public const float HandWholeRest = 11.5f, FootWholeRest = -36.5f;
+    public const float DotOffsetX = 21;
+    /// <summary>A dot sits in a space: beside a head in a space, or a half space up from a head on a line.</summary>
+    public static float DotY(float headY) => headY % StaffSpace == 0 ? StaffSpace / 2 : 0;
+
+    public const float TextSize = 24;
+    public const float TimeSignatureSize = 40;
+
+    /// <summary>Where the score parent's anchor sits in the window, above the window's middle, so three lines and the marker's band fit below the banner.</summary>
+    public const float ParentAnchorAboveCentre = 68;
+    public const float ParentLeft = 40;
+    public const float ParentStartY = 210;
+    public const float BannerHeight = 110;
+
+    /// <summary>Centre height of a head by the drum it is drawn as: the usual drum-staff places.</summary>
+    public static float HeadY(int drum) => drum switch
+    {
+        36 => -24,      // kick: bottom space
+        44 => -40,      // pedal hi-hat: under the staff
+        43 => -8,       // floor tom: second space
+        37 or 38 => 8,  // snare (and cross stick): third space
+        45 => 16,       // low tom: fourth line
+        47 => 24,       // high tom: top space
+        51 or 53 => 32, // ride and its bell: top line
+        42 or 46 => 40, // hi-hat: above the staff
+        49 => 56,       // crash: over a ledger line
+        57 => 64,       // second crash: on the second ledger line
+        _ => 0,
+    };
+
+    /// <summary>The head letter of a drum: x heads for cymbals and hi-hats, a diamond for the ride bell, a circled x for the cross stick.</summary>
+    public static string HeadGlyph(int drum) => drum switch
+    {
+        42 or 44 or 49 or 51 or 57 => NotationGlyphs.CrossHead,
+        46 => NotationGlyphs.OpenCross,
+        53 => NotationGlyphs.Diamond,
+        37 => NotationGlyphs.CircledCross,
+        _ => NotationGlyphs.FilledHead,
+    };
+
+    /// <summary>Ledger lines a head needs: the crashes sit above the staff.</summary>
+    public static float[] LedgerLines(int drum) => drum switch
+    {
+        49 => [48],
+        57 => [48, 64],
+        _ => [],
+    };
+}
