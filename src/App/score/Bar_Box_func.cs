@@ -170,10 +170,12 @@ public partial class Bar_Box_func : Component
     public void Normal_Foot(List<Note> notelist, SceneObject parent_obj, bool firstbar, float bar_start_time) =>
         DrawHeads(notelist, parent_obj, false, firstbar, bar_start_time);
 
-    void DrawHeads(List<Note> notelist, SceneObject parent_obj, bool hands, bool firstbar, float bar_start_time)
+    void DrawHeads(List<Note> all, SceneObject parent_obj, bool hands, bool firstbar, float bar_start_time)
     {
         float inner = Width - (firstbar ? GrobalVariable.Padding_left : GrobalVariable.Padding_midle_left);
-        foreach (var note in notelist)
+        // A note without a head is no neighbour either: a beam to it would end in empty paper.
+        var notelist = all.Where(n => Drawable(n, hands)).ToList();
+        foreach (var note in all)
         {
             var head = Head(note, hands, tuplet: false, parent_obj);
             if (head == null) continue;
@@ -188,11 +190,16 @@ public partial class Bar_Box_func : Component
     }
 
     /// <summary>A head for a note, recorded as a hit candidate; null (and counted) for a drum without a head.</summary>
+    static bool Drawable(Note note, bool hands)
+    {
+        int drum = DrawnDrum(note.Noteid);
+        return hands ? ScoreTemplates.Heads.ContainsKey(drum) : drum is 36 or 44;
+    }
+
     SceneObject? Head(Note note, bool hands, bool tuplet, SceneObject parent)
     {
         int drum = DrawnDrum(note.Noteid);
-        bool allowed = hands ? ScoreTemplates.Heads.ContainsKey(drum) : drum is 36 or 44;
-        if (!allowed)
+        if (!Drawable(note, hands))
         {
             MusicSheetPool.UndrawnNotes[note.Noteid] = MusicSheetPool.UndrawnNotes.GetValueOrDefault(note.Noteid) + 1;
             return null;

@@ -27,9 +27,9 @@ public static class ScoreGeometry
 
     public const float HandBracket = 104, FootBracket = -88;
     /// <summary>The tuplet number sits outside its bracket line, in a gap of it.</summary>
-    public const float BracketNumberShift = 4, BracketGap = 14, BracketHook = 8;
+    public const float BracketNumberShift = 3, BracketGap = 14, BracketHook = 8;
 
-    public const float HandRest = 16, FootRest = -40;
+    public const float HandRest = 20, FootRest = -40;
     /// <summary>A whole-bar rest hangs from the fourth line (hands) or under the bottom line (feet).</summary>
     public const float HandWholeRest = 11.5f, FootWholeRest = -36.5f;
     public const float DotOffsetX = 21;
@@ -37,6 +37,8 @@ public static class ScoreGeometry
     public static float DotY(float headY) => headY % StaffSpace == 0 ? StaffSpace / 2 : 0;
 
     public const float TextSize = 24;
+    /// <summary>Tuplet numbers: the smallest text of the score.</summary>
+    public const float TupletNumberSize = 22;
     public const float TimeSignatureSize = 40;
 
     /// <summary>Where the score parent's anchor sits in the window, above the window's middle, so three lines and the marker's band fit below the banner.</summary>

@@ -247,7 +247,7 @@ public static class ScoreTemplates
                 new Node("n")
                 {
                     Position = new Vector2(0, -toNotes * BracketNumberShift), Size = new Vector2(2 * BracketGap, 24),
-                    Components = { TextLabel("3", TextSize) },
+                    Components = { TextLabel("3", TupletNumberSize) },
                 },
             },
         };

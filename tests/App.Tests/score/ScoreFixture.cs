@@ -140,7 +140,7 @@ public sealed class ScoreFixture : IDisposable
         if (o.Find("Fugan/h")?.GetComponent<Label>() is { Text.Length: > 0 } flag) parts.Add("flag " + flag.Text);
         if (o.Find("Fugan") is { ActiveSelf: false }) parts.Add("no stem");
         if (o.Find("dot")?.GetComponent<Label>() is { Text.Length: > 0 } dot) parts.Add("dot " + dot.Text);
-        if (o.Name.EndsWith("_Null") && o.GetComponent<Label>() is { } rest) parts.Add("rest " + rest.Text);
+        if (o.Name.EndsWith("_Null") && o.GetComponent<Label>() is { Text.Length: > 0 } rest) parts.Add("rest " + rest.Text);
         if (o.Find("n")?.GetComponent<Label>() is { } n) parts.Add("n " + n.Text);
         if (o.GetComponent<NoteObjData>() != null && o.GetComponent<Label>()?.Text == NotationGlyphs.OpenHead) parts.Add("open");
         return string.Join(", ", parts);
