@@ -1,6 +1,7 @@
 using DrumPractice.App.Practice;
 using DrumPractice.Engine;
 using DrumPractice.Engine.Bluetooth;
+using DrumPractice.Engine.Midi;
 
 namespace DrumPractice.App.Input;
 
@@ -10,5 +11,9 @@ public static class KitDevices
     public static void UseSystemDevices(Scene scene)
     {
         BluetoothReceiver.Plugin = new BlueZBlePlugin(scene.MainThread);
+        // One sequencer client for the kits' input and the player's output, opened on first use.
+        var sequencer = new Lazy<AlsaSeqMidiPlugin>(() => new AlsaSeqMidiPlugin());
+        MidiManager.CreatePlugin = () => sequencer.Value;
+        PlayerLib.Output = new AlsaSeqMidiOut(() => sequencer.Value);
     }
 }
