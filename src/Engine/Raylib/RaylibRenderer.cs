@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Render(DrawList list)
     {
+        if (Texture.PendingGpuReleases.Count > 0) ReleaseRequested();
         Rlgl.DisableBackfaceCulling();
         var vertices = list.Vertices;
         var indices = list.Indices;
@@ -142,6 +143,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         up.Version = font.AtlasVersion;
         return up.Gpu.Id;
+    }
+
+    /// <summary>Frees the GPU copies that unloaded textures gave up; drawing one again uploads it anew.</summary>
+    void ReleaseRequested()
+    {
+        foreach (var texture in Texture.PendingGpuReleases)
+        {
+            texture.GpuReleasePending = false;
+            if (texture.GpuHandle is not Texture2D gpu) continue;
+            RL.UnloadTexture(gpu);
+            _textures.RemoveAll(t => t.gpu.Id == gpu.Id);
+            texture.GpuHandle = null;
+            texture.GpuVersion = -1;
+        }
+        Texture.PendingGpuReleases.Clear();
     }
 
     void Sweep()

@@ -55,8 +55,19 @@ public sealed class Texture
     /// <summary>Marks changed pixels for upload.</summary>
     public void Apply() => Version++;
 
+    /// <summary>Frees the GPU copy at the next frame; the pixels stay, and drawing it again uploads it again.</summary>
+    public void UnloadGpuCopy()
+    {
+        if (GpuHandle == null || GpuReleasePending) return;
+        GpuReleasePending = true;
+        PendingGpuReleases.Add(this);
+    }
+
     internal object? GpuHandle;
     internal int GpuVersion = -1;
+    internal bool GpuReleasePending;
+    /// <summary>Textures whose GPU copies the renderer frees before its next frame (main thread only).</summary>
+    internal static readonly List<Texture> PendingGpuReleases = new();
 }
 
 /// <summary>
