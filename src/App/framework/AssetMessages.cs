@@ -225,6 +225,13 @@ public class NativeResLoad : AssetBase
             Log.Warning("Do not contain bundle==" + bundleName);
             return;
         }
+        // A load that finished within its first step has reported already: answer now
+        // rather than wait for a report that will not come.
+        if (loader.IsLoadingBundleFinish(scenceName, bundleName))
+        {
+            Answer(scenceName, bundleName, res, single, backid);
+            return;
+        }
         // Filed under the archive name: the name its loader reports progress under.
         CallBack.AddBundle(archive, new NativeResCallBackNode(single, scenceName, bundleName, res, backid, SendToBackMsg, null));
     }

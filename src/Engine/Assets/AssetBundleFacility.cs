@@ -38,6 +38,7 @@ public interface IAssetBundle
 {
     string Location { get; }
     string[] GetAllAssetNames();
+    /// <summary>Whether it holds an object of that name or sub-objects under it.</summary>
     bool Contains(string name);
     /// <summary>The object of that name, or null when the bundle does not hold it or it cannot be decoded.</summary>
     object? LoadAsset(string name);

@@ -163,7 +163,9 @@ public sealed class ZipBundleFacility : IAssetBundleFacility
 
         public string[] GetAllAssetNames() => names.ToArray();
 
-        public bool Contains(string name) => archive != null && entries.ContainsKey(name);
+        /// <summary>An object of that name, or sub-objects under it.</summary>
+        public bool Contains(string name) =>
+            archive != null && (entries.ContainsKey(name) || names.Any(n => n.Length > name.Length && n[name.Length] == '/' && n.StartsWith(name, StringComparison.Ordinal)));
 
         public object? LoadAsset(string name)
         {

@@ -64,7 +64,7 @@ public sealed class FakeBundleFacility : IAssetBundleFacility
 
         public string Location => location;
         public string[] GetAllAssetNames() => Objects.Keys.ToArray();
-        public bool Contains(string name) => Objects.ContainsKey(name);
+        public bool Contains(string name) => Objects.Keys.Any(k => k == name || k.StartsWith(name + "/"));
         public object? LoadAsset(string name) => Objects.GetValueOrDefault(name);
 
         public object[]? LoadAssetWithSubAssets(string name)

@@ -81,12 +81,12 @@ public sealed class WebRequestHTTPTests : IDisposable
     }
 
     [Fact]
-    public void A_download_reports_progress_every_frame_then_completion_once()
+    public async Task A_download_reports_progress_every_frame_then_completion_once()
     {
         var bytes = Numbered(4000);
         server.On("/songs/b.mid").Body(bytes).HoldAfter(1000, out var hold);
         web.Web_File_Download(server.Url("/songs/b.mid"), folder, Progress);
-        Assert.True(hold.Reached.Wait(TimeSpan.FromSeconds(20)));
+        await hold.Reached.WaitAsync(TimeSpan.FromSeconds(20));
         StepUntil(() => progress.Count > 0 && progress[^1].Value == 0.25f);
         host.Step(5);
         hold.Release();
@@ -160,11 +160,11 @@ public sealed class WebRequestHTTPTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_the_owner_mid_download_cancels_it_leaving_no_file_and_no_later_callback()
+    public async Task Destroying_the_owner_mid_download_cancels_it_leaving_no_file_and_no_later_callback()
     {
         server.On("/b.mid").Body(Numbered(5000)).HoldAfter(2000, out var hold);
         web.Web_File_Download(server.Url("/b.mid"), folder, Progress);
-        Assert.True(hold.Reached.Wait(TimeSpan.FromSeconds(20)));
+        await hold.Reached.WaitAsync(TimeSpan.FromSeconds(20));
         StepUntil(() => progress.Count > 0 && progress[^1].Value > 0);
         Assert.NotEmpty(Directory.GetFiles(folder)); // the partial file
         host.Scene.Destroy(web.SceneObject);
