@@ -47,6 +47,9 @@ public sealed class ServerSettings
     /// <summary>Seed: render the demonstration and accompaniment recordings of the first songs.</summary>
     public bool Recordings { get; set; } = true;
 
+    /// <summary>Seed: how many of the first songs get recordings (they are by far the largest files).</summary>
+    public int RecordedSongs { get; set; } = DemoLibraryDefaults.Count;
+
     /// <summary>Seed: write the songs as plain song files into this folder instead of a library.</summary>
     public string? ExportFolder { get; set; }
 

@@ -80,6 +80,9 @@ public interface ISongStore : IDisposable
     void AddSong(Song song);
     void AddSongFile(SongFile file);
     SongFile? FindSongFile(string path);
-    /// <summary>Drops every song and song file (a new seed); accounts stay, favourites of vanished songs go.</summary>
-    void ClearSongs();
+    /// <summary>
+    /// Puts a new library in place of the old one at once: songs and song files. Accounts stay;
+    /// favourites of songs the new library still has stay too.
+    /// </summary>
+    void ReplaceLibrary(IReadOnlyList<Song> songs, IReadOnlyList<SongFile> files);
 }

@@ -316,7 +316,9 @@ public sealed class SqliteSongStore : ISongStore
         cmd.ExecuteNonQuery();
     });
 
-    public void AddSong(Song s) => Write(c =>
+    public void AddSong(Song s) => Write(c => InsertSong(c, null, s));
+
+    static void InsertSong(SqliteConnection c, SqliteTransaction? tx, Song s)
     {
         using var cmd = Command(c, """
             INSERT INTO songs(id, title, icon, author_lyric, author_composer, midi, xml, accompany, example,
@@ -328,14 +330,36 @@ public sealed class SqliteSongStore : ISongStore
             ("$composer", s.AuthorComposer), ("$midi", s.MidiPath), ("$xml", s.XmlPath), ("$accompany", s.AccompanyPath),
             ("$example", s.ExamplePath), ("$used", s.UsedCount), ("$level", s.Level), ("$created", Ms(s.Created)),
             ("$keys", s.KeyNum), ("$chord", s.ContainChord ? 1 : 0), ("$search", SearchText(s)));
+        cmd.Transaction = tx;
         cmd.ExecuteNonQuery();
-    });
+    }
 
-    public void AddSongFile(SongFile f) => Write(c =>
+    static void InsertSongFile(SqliteConnection c, SqliteTransaction? tx, SongFile f)
     {
         using var cmd = Command(c, "INSERT OR REPLACE INTO song_files(path, file_name, content_type) VALUES($p, $n, $t)",
             ("$p", f.Path), ("$n", f.FileName), ("$t", f.ContentType));
+        cmd.Transaction = tx;
         cmd.ExecuteNonQuery();
+    }
+
+    public void AddSongFile(SongFile f) => Write(c => InsertSongFile(c, null, f));
+
+    public void ReplaceLibrary(IReadOnlyList<Song> songs, IReadOnlyList<SongFile> files) => Write(c =>
+    {
+        using var tx = c.BeginTransaction();
+        using (var clear = Command(c, "DELETE FROM songs; DELETE FROM song_files;"))
+        {
+            clear.Transaction = tx;
+            clear.ExecuteNonQuery();
+        }
+        foreach (var song in songs) InsertSong(c, tx, song);
+        foreach (var file in files) InsertSongFile(c, tx, file);
+        using (var orphans = Command(c, "DELETE FROM favourites WHERE song_id NOT IN (SELECT id FROM songs)"))
+        {
+            orphans.Transaction = tx;
+            orphans.ExecuteNonQuery();
+        }
+        tx.Commit();
     });
 
     public SongFile? FindSongFile(string path)
@@ -345,11 +369,6 @@ public sealed class SqliteSongStore : ISongStore
         using var r = cmd.ExecuteReader();
         return r.Read() ? new SongFile(r.GetString(0), r.GetString(1), r.GetString(2)) : null;
     }
-
-    public void ClearSongs() => Write(c =>
-    {
-        Execute(c, "DELETE FROM songs; DELETE FROM song_files;");
-    });
 
     public void Dispose() => SqliteConnection.ClearPool(new SqliteConnection(connectionString));
 }
