@@ -208,8 +208,7 @@ public class BluetoothReceiver : Component
     {
         while (true)
         {
-            byte[]? next;
-            lock (queueLock) Send_data_Queue.TryDequeue(out next);
+            var next = SendQueue.TakeOldest(Send_data_Queue, queueLock);
             if (next == null) yield break;
             Plugin?.WriteCharacteristic(Blue_Device.address, Blue_Device.ServiceUUID, Blue_Device.SubscribeCharacteristic, next, null);
             yield return new WaitForSecondsRealtime(latency);
@@ -218,15 +217,7 @@ public class BluetoothReceiver : Component
 
     public void Add_bytes_to_queue(byte[] b) => Send_data_Queue.Enqueue(b);
 
-    public void Remove_bytes_from_queue(byte[] b)
-    {
-        lock (queueLock)
-        {
-            var kept = Send_data_Queue.Where(x => !ReferenceEquals(x, b)).ToArray();
-            Send_data_Queue.Clear();
-            foreach (var x in kept) Send_data_Queue.Enqueue(x);
-        }
-    }
+    public void Remove_bytes_from_queue(byte[] b) => SendQueue.RemoveEvery(Send_data_Queue, queueLock, b);
 
     public void clearqueue() => Send_data_Queue.Clear();
 

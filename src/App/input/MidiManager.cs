@@ -222,8 +222,7 @@ public class MidiManager : Component
     {
         while (true)
         {
-            byte[]? next;
-            lock (queueLock) Send_data_Queue.TryDequeue(out next);
+            var next = SendQueue.TakeOldest(Send_data_Queue, queueLock);
             if (next == null)
             {
                 yield return null;
@@ -236,13 +235,5 @@ public class MidiManager : Component
 
     public void Add_bytes_to_queue(byte[] b) => Send_data_Queue.Enqueue(b);
 
-    public void Remove_bytes_from_queue(byte[] b)
-    {
-        lock (queueLock)
-        {
-            var kept = Send_data_Queue.Where(x => !ReferenceEquals(x, b)).ToArray();
-            Send_data_Queue.Clear();
-            foreach (var x in kept) Send_data_Queue.Enqueue(x);
-        }
-    }
+    public void Remove_bytes_from_queue(byte[] b) => SendQueue.RemoveEvery(Send_data_Queue, queueLock, b);
 }

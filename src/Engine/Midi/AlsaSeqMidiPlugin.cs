@@ -20,7 +20,7 @@ public sealed unsafe class AlsaSeqMidiPlugin : IUsbMidiPlugin, IDisposable
     readonly object gate = new();
     IntPtr seq;
     readonly int inPort, outPort;
-    readonly IntPtr encoder;
+    IntPtr encoder;
     readonly HashSet<string> inputs = new(), outputs = new();
     readonly HashSet<int> skippedClients = new();
     Thread? reader;
@@ -273,6 +273,7 @@ public sealed unsafe class AlsaSeqMidiPlugin : IUsbMidiPlugin, IDisposable
         if (wakeWrite >= 0) close(wakeWrite);
         wakeRead = wakeWrite = -1;
         if (encoder != IntPtr.Zero) snd_midi_event_free(encoder);
+        encoder = IntPtr.Zero;
         if (seq != IntPtr.Zero) snd_seq_close(seq);
         seq = IntPtr.Zero;
     }

@@ -28,17 +28,7 @@ public sealed class BlueZBlePluginTests : IAsyncLifetime
         log.Dispose();
     }
 
-    /// <summary>Runs frames until the callbacks posted so far have arrived and the condition holds.</summary>
-    void Until(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "never happened: " + what);
-            host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    void Until(Func<bool> condition, string what) => host.Until(condition, what);
 
     void Initialized()
     {

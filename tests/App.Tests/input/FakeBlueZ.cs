@@ -1,8 +1,24 @@
 using System.Diagnostics;
+using DrumPractice.Engine;
 using DrumPractice.Engine.Bluetooth;
 using Tmds.DBus;
 
 namespace DrumPractice.App.Tests.Input;
+
+public static class BusFrames
+{
+    /// <summary>Runs frames until the callbacks posted so far have arrived and the condition holds.</summary>
+    public static void Until(this HeadlessHost host, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("never happened: " + what);
+            host.Step();
+            Thread.Yield();
+        }
+    }
+}
 
 /// <summary>A private D-Bus daemon of the test's own, ended by its process id.</summary>
 public sealed class PrivateBus : IDisposable

@@ -33,16 +33,7 @@ public sealed class KitOverBlueZTests : IAsyncLifetime
         bus.Dispose();
     }
 
-    void Until(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "never happened: " + what);
-            app.Host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    void Until(Func<bool> condition, string what) => app.Host.Until(condition, what);
 
     string? LastSound => AudioManager.Instance?.bgMgr?.Clip?.Name;
 
