@@ -85,6 +85,7 @@ public abstract partial class SongScreen
     /// <summary>Starts the run's accompaniment: the recording when the source holds one, else the MIDI copy.</summary>
     protected void StartAccompaniment()
     {
+        StopAccompaniment();
         if (audioSource?.clip != null)
         {
             Accompaniment = RunAccompaniment.Recording;
@@ -167,9 +168,15 @@ public abstract partial class SongScreen
     public void Change_palybtn_state() =>
         SetPlayButtonPicture(GrobalVariable.Play_State == PlayType.Playing ? PausePicture : PlayPicture);
 
+    /// <summary>The picture the play button shows.</summary>
+    public string PlayButtonPicture { get; private set; } = PlayPicture;
+
+    /// <summary>Shows a picture on the play button (on its icon, where it has one).</summary>
     protected void SetPlayButtonPicture(string picture)
     {
-        if (SceneObject.Find(Banner + "/PlayBtn")?.GetComponent<Image>() is { } image)
+        PlayButtonPicture = picture;
+        var button = SceneObject.Find(Banner + "/PlayBtn");
+        if ((button?.Find("Icon") ?? button)?.GetComponent<Image>() is { } image)
             image.Sprite = Scene.Resources.Load<Sprite>(picture) ?? image.Sprite;
     }
 
