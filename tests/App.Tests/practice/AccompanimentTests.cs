@@ -14,10 +14,13 @@ public class AccompanimentTests
     sealed class GatedDecoder(IAudioDecoder inner) : IAudioDecoder
     {
         public readonly ManualResetEventSlim Gate = new(false);
+        public int Decoded;
         public AudioClip Decode(string name, byte[] data, string extension)
         {
-            Gate.Wait(TimeSpan.FromSeconds(10));
-            return inner.Decode(name, data, extension);
+            Gate.Wait(TimeSpan.FromSeconds(30));
+            var clip = inner.Decode(name, data, extension);
+            Interlocked.Increment(ref Decoded);
+            return clip;
         }
     }
 
@@ -32,7 +35,7 @@ public class AccompanimentTests
             if (gate != null) Device.Decoder = gate;
             Audio = new AudioSystem(Device);
             P = new PracticeApp(audio: Audio);
-            Assert.True(P.App.Host.StepUntil(() => Midi.IsSoundBankReady, 600), "the sound bank did not load");
+            Assert.True(P.WaitFor(() => Midi.IsSoundBankReady), "the sound bank did not load");
         }
 
         public MusicSheetEntryV2 Screen => P.Screen<MusicSheetEntryV2>();
@@ -120,7 +123,7 @@ public class AccompanimentTests
         Assert.Equal(SongScreen.RunAccompaniment.Midi, run.Screen.Accompaniment);
 
         gate.Gate.Set();
-        Assert.True(run.P.App.Host.StepUntil(() => run.Source.Clip != null, 600));
+        Assert.True(run.P.WaitFor(() => run.Source.Clip != null));
         run.P.App.Click<MusicSheetsV2_UI>("Bannel/PlayBtn");
         Assert.True(run.Midi.IsPaused);
         Assert.False(run.Source.IsPlaying);
@@ -140,12 +143,13 @@ public class AccompanimentTests
         run.P.Select("Second", PracticeApp.Song(), recordingPath: "none.wav");
         run.P.Show<MusicSheetsV2_UI>();
         gate.Gate.Set();
-        run.Step(120);
+        Assert.True(run.P.WaitFor(() => gate.Decoded == 1));
+        run.Step(5);
         Assert.Null(run.Source.Clip);
 
         run.P.Select("Third", PracticeApp.Song(), recording: Recording());
         run.P.Show<MusicSheetsV2_UI>();
-        Assert.True(run.P.App.Host.StepUntil(() => run.Source.Clip != null, 600));
+        Assert.True(run.P.WaitFor(() => run.Source.Clip != null));
         run.StartRun();
         run.Step(30);
         Assert.Equal(SongScreen.RunAccompaniment.Recording, run.Screen.Accompaniment);
@@ -161,9 +165,8 @@ public class AccompanimentTests
         using var run = new Run();
         run.P.Select("Song", PracticeApp.Song(), recording: [.. "RIFF"u8, 1, 2, 3, .. "WAVEjunk"u8, .. new byte[40]], recordingPath: name);
         run.P.Show<MusicSheetsV2_UI>();
-        run.Step(60);
+        Assert.True(run.P.WaitFor(() => log.Messages(LogLevel.Warning).Any(m => m.Contains(name) && m.Contains("the MIDI file plays instead"))));
         Assert.Null(run.Source.Clip);
-        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains(name) && m.Contains("the MIDI file plays instead"));
         run.StartRun();
         run.Step();
         Assert.Equal(SongScreen.RunAccompaniment.Midi, run.Screen.Accompaniment);
@@ -178,7 +181,7 @@ public class AccompanimentTests
         run.P.Select("Song", PracticeApp.Song(500_000, 480 * 40), recording: withRecording ? Recording(20) : null);
         run.P.Show<MusicSheetsV2_UI>();
         var source = run.Source;
-        if (withRecording) Assert.True(run.P.App.Host.StepUntil(() => source.Clip != null, 600));
+        if (withRecording) Assert.True(run.P.WaitFor(() => source.Clip != null));
         run.StartRun();
         run.Step(30);
         Assert.True(withRecording ? source.IsPlaying : run.Midi.IsPlaying);

@@ -61,5 +61,18 @@ public sealed class PracticeApp : IDisposable
 
     public string? TipText => App.IsShown<Tip_UI>() ? App.Page<Tip_UI>()?.Find("Tip")?.GetComponent<Engine.UI.Label>()?.Text : null;
 
+    /// <summary>Steps frames until the condition holds: for work on other threads, bounded by wall-clock time, not frames.</summary>
+    public bool WaitFor(Func<bool> condition, double seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            App.Host.Step(1);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public void Dispose() => App.Dispose();
 }
