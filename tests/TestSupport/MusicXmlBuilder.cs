@@ -12,6 +12,7 @@ public sealed class MusicXmlBuilder
 {
     private readonly StringBuilder header = new();
     private readonly List<StringBuilder> parts = [new StringBuilder()];
+    private readonly List<int> measureCounts = [0];
     private string root = "score-partwise";
     private string prolog = "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n";
     private string? title;
@@ -46,13 +47,14 @@ public sealed class MusicXmlBuilder
     public MusicXmlBuilder NextPart()
     {
         parts.Add(new StringBuilder());
+        measureCounts.Add(0);
         return this;
     }
 
     public MusicXmlBuilder Measure(Action<MeasureBuilder> fill, string? number = null, string? attributes = null)
     {
         var current = parts[^1];
-        int count = CountMeasures(current);
+        int count = measureCounts[^1]++;
         var m = new MeasureBuilder();
         fill(m);
         current.Append("<measure number=\"").Append(number ?? (count + 1).ToString(CultureInfo.InvariantCulture)).Append('"');
@@ -66,6 +68,7 @@ public sealed class MusicXmlBuilder
     public MusicXmlBuilder RawMeasure(string xml)
     {
         parts[^1].Append(xml).Append('\n');
+        measureCounts[^1]++;
         return this;
     }
 
@@ -97,15 +100,6 @@ public sealed class MusicXmlBuilder
 
     public static string Escape(string text) =>
         text.Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;").Replace("\"", "&quot;");
-
-    private static int CountMeasures(StringBuilder sb)
-    {
-        int count = 0;
-        string text = sb.ToString();
-        for (int i = text.IndexOf("<measure ", StringComparison.Ordinal); i >= 0; i = text.IndexOf("<measure ", i + 1, StringComparison.Ordinal))
-            count++;
-        return count;
-    }
 }
 
 /// <summary>The contents of one measure, in the order they are added.</summary>

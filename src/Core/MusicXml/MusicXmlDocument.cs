@@ -66,6 +66,7 @@ public sealed partial class MusicXmlDocument
 
     private static XmlReaderSettings ReaderSettings() => new()
     {
+        NameTable = KnownNames(),
         DtdProcessing = DtdProcessing.Ignore,
         XmlResolver = null,
         MaxCharactersInDocument = MaxFileBytes,
@@ -135,6 +136,33 @@ public sealed partial class MusicXmlDocument
         return pairs;
     }
 
+    // The names the reader looks for, added first so that the names read are these very strings
+    // and most comparisons end at the reference test.
+    private static readonly string[] knownNames =
+    [
+        "score-partwise", "work", "work-title", "identification", "creator", "type", "rights", "encoding", "software",
+        "defaults", "scaling", "millimeters", "tenths", "page-layout", "page-height", "page-width", "page-margins",
+        "left-margin", "right-margin", "top-margin", "bottom-margin", "credit", "page", "credit-type", "credit-words",
+        "default-x", "default-y", "justify", "valign", "font-size", "part", "measure", "number", "width", "print",
+        "attributes", "barline", "direction", "note", "new-page", "new-system", "system-layout", "system-margins",
+        "top-system-distance", "system-distance", "staff-layout", "staff-distance", "divisions", "key", "fifths", "time",
+        "beats", "beat-type", "staves", "clef", "sign", "line", "location", "bar-style", "ending", "end-length", "repeat",
+        "winged", "direction-type", "size", "beat-unit", "per-minute", "wedge", "words", "octave-shift", "dynamics",
+        "voice", "staff", "rest", "pitch", "step", "octave", "alter", "unpitched", "display-step", "display-octave",
+        "duration", "stem", "chord", "dot", "grace", "slash", "notations", "slur", "orientation", "tied", "tuplet",
+        "bracket", "placement", "ornaments", "tremolo", "articulations", "glissando", "line-type", "accidental", "beam",
+        "lyric", "syllabic", "text", "time-modification", "actual-notes", "normal-notes", "normal-type", "metronome",
+        "notehead", "backup", "forward", "sound", "tie",
+    ];
+
+    private static NameTable KnownNames()
+    {
+        var table = new NameTable();
+        foreach (var name in knownNames)
+            table.Add(name);
+        return table;
+    }
+
     // A scheme of two or more letters: "http:", "file:". A one-letter drive ("C:") is a path.
     [GeneratedRegex("^[A-Za-z][A-Za-z0-9+.-]+:")]
     private static partial Regex UriScheme();
@@ -144,10 +172,9 @@ public sealed partial class MusicXmlDocument
 public sealed class MusicXmlElement
 {
     internal static readonly string[] NoAttributes = [];
-    private static readonly List<MusicXmlElement> noChildren = [];
-
     private readonly string[] attributes;
-    private List<MusicXmlElement>? children;
+    private MusicXmlElement[]? children;
+    private int childCount;
     private string? text;
     // Text and elements in document order, kept only for mixed content.
     private List<object>? mixed;
@@ -160,7 +187,12 @@ public sealed class MusicXmlElement
 
     public string Name { get; }
 
-    public IReadOnlyList<MusicXmlElement> Children => children ?? noChildren;
+    public IReadOnlyList<MusicXmlElement> Children =>
+        children == null ? Array.Empty<MusicXmlElement>() : new ArraySegment<MusicXmlElement>(children, 0, childCount);
+
+    internal int ChildCount => childCount;
+
+    internal MusicXmlElement Child(int index) => children![index];
 
     /// <summary>The element's full inner text: its own text and that of every descendant, in document order.</summary>
     public string Text
@@ -193,7 +225,7 @@ public sealed class MusicXmlElement
         var c = children;
         if (c == null)
             return null;
-        for (int i = 0; i < c.Count; i++)
+        for (int i = 0; i < childCount; i++)
         {
             if (c[i].Name == name)
                 return c[i];
@@ -207,7 +239,7 @@ public sealed class MusicXmlElement
         var c = children;
         if (c == null)
             yield break;
-        for (int i = 0; i < c.Count; i++)
+        for (int i = 0; i < childCount; i++)
         {
             if (c[i].Name == name)
                 yield return c[i];
@@ -255,11 +287,15 @@ public sealed class MusicXmlElement
     {
         if (children == null)
         {
-            children = new List<MusicXmlElement>(4);
+            children = new MusicXmlElement[4];
             if (text != null)
                 mixed = [text];
         }
-        children.Add(child);
+        else if (childCount == children.Length)
+        {
+            Array.Resize(ref children, childCount * 2);
+        }
+        children[childCount++] = child;
         mixed?.Add(child);
     }
 
@@ -270,7 +306,12 @@ public sealed class MusicXmlElement
             text = text == null ? value : text + value;
             return;
         }
-        mixed ??= new List<object>(children);
+        if (mixed == null)
+        {
+            mixed = new List<object>(childCount + 1);
+            for (int i = 0; i < childCount; i++)
+                mixed.Add(children[i]);
+        }
         mixed.Add(value);
     }
 
@@ -283,8 +324,8 @@ public sealed class MusicXmlElement
         }
         if (mixed == null)
         {
-            foreach (var c in children)
-                c.AppendText(sb);
+            for (int i = 0; i < childCount; i++)
+                children[i].AppendText(sb);
             return;
         }
         foreach (var item in mixed)

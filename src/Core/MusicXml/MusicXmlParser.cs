@@ -27,7 +27,7 @@ public static partial class MusicXmlParser
     public static float First_measure_per_beat_time { get; set; }
 
     /// <summary>Where note ids come from; each note's id is a new GUID as 32 lowercase hexadecimal digits.</summary>
-    public static Func<Guid> NoteIdSource { get; set; } = Guid.NewGuid;
+    public static Func<Guid> NoteIdSource { get; set; } = RandomGuids.Next;
 
     public static void GetScore(string filename) => prepare_score(GetXmlDocument(filename, null));
 

@@ -6,31 +6,61 @@ internal sealed partial class ScoreReading
 {
     private void ReadNote(MusicXmlElement element, Measure measure)
     {
+        // One pass finds the first child of each name; the fields are then read in a fixed order.
+        MusicXmlElement? rest = null, pitch = null, unpitched = null, duration = null, voice = null, type = null,
+            stem = null, staff = null, chord = null, dot = null, grace = null, notations = null, accidental = null,
+            modification = null;
+        bool beams = false, lyrics = false;
+        for (int i = 0; i < element.ChildCount; i++)
+        {
+            var child = element.Child(i);
+            switch (child.Name)
+            {
+                case "rest": rest ??= child; break;
+                case "pitch": pitch ??= child; break;
+                case "unpitched": unpitched ??= child; break;
+                case "duration": duration ??= child; break;
+                case "voice": voice ??= child; break;
+                case "type": type ??= child; break;
+                case "stem": stem ??= child; break;
+                case "staff": staff ??= child; break;
+                case "chord": chord ??= child; break;
+                case "dot": dot ??= child; break;
+                case "grace": grace ??= child; break;
+                case "notations": notations ??= child; break;
+                case "accidental": accidental ??= child; break;
+                case "time-modification": modification ??= child; break;
+                case "beam": beams = true; break;
+                case "lyric": lyrics = true; break;
+            }
+        }
+
         var note = new Note { id = MusicXmlParser.NoteIdSource().ToString("N"), chord = false };
         lastNote = note;
 
         note.default_x = DecimalAttribute(element, "default-x", note.default_x);
         note.default_y = DecimalAttribute(element, "default-y", note.default_y);
-        if (element.Element("rest") != null)
+        if (rest != null)
             note.rest = true;
-        if (element.Element("pitch") is { } pitch)
+        if (pitch != null)
             note.pitch = ReadPitch(pitch, "step", "octave", readAlter: true);
-        if (element.Element("unpitched") is { } unpitched)
+        if (unpitched != null)
             note.pitch = ReadPitch(unpitched, "display-step", "display-octave", readAlter: false);
-        if (element.Element("duration") is { } duration)
+        if (duration != null)
         {
             note.duration = Int(duration.Text, duration, null);
             if (note.duration < 0)
                 throw Fault(duration, null, $"a duration of {note.duration} divisions is negative");
         }
-        if (element.Element("voice") is { } voice)
+        if (voice != null)
             note.voice = LenientInt(voice.Text, voice, null);
-        if (element.Element("type") is { } type)
+        if (type != null)
             note.type = Words.Lookup(Words.NoteTypes, type.Text, Notetype.maxima);
-        if (element.Element("stem") is { } stem)
+        if (stem != null)
             note.stem = Words.Lookup(Words.Stems, stem.Text, StemType.none);
-        note.staff = IntChild(element, "staff", note.staff);
-        if (element.Element("chord") != null)
+        if (staff != null)
+            note.staff = Int(staff.Text, staff, null);
+        if (chord != null)
         {
             note.chord = true;
             // A chord member is drawn on the stem of its chord and sounds in the chord's voice.
@@ -39,37 +69,36 @@ internal sealed partial class ScoreReading
             if (lastVoicedNote != null)
                 note.voice = lastVoicedNote.voice;
         }
-        if (element.Element("dot") != null)
+        if (dot != null)
             note.dot = true;
-        if (element.Element("grace") is { } grace)
+        if (grace != null)
             note.grace = new Grace { slash = Words.Lookup(Words.YesNo, grace.Attribute("slash"), Yes_No.yes) };
 
         TakePendingDirections(note, measure);
 
-        if (element.Element("notations") is { } notations)
+        if (notations != null)
             note.notation = ReadNotations(notations, note, measure);
-        if (element.Element("accidental") is { } accidental)
+        if (accidental != null)
             note.accidental = new Accidental { type = Words.Lookup(Words.Accidentals, accidental.Text, Accidental_data_type.sharp) };
 
         note.beam = new List<Beam>();
         note.lyric = new List<Lyric>();
-        foreach (var child in element.Children)
+        if (beams || lyrics)
         {
-            switch (child.Name)
+            for (int i = 0; i < element.ChildCount; i++)
             {
-                case "beam":
+                var child = element.Child(i);
+                if (child.Name == "beam")
+                {
                     note.beam.Add(new Beam
                     {
                         number = IntAttribute(child, "number", 0),
                         type = Words.Lookup(Words.BeamValues, child.Text, beam_value_data_type.backward_hook),
                     });
-                    break;
-                case "lyric":
-                    note.lyric.Add(new Lyric { syllabic = child.Element("syllabic")?.Text, text = child.Element("text")?.Text });
-                    break;
+                }
             }
         }
-        if (element.Element("time-modification") is { } modification)
+        if (modification != null)
         {
             note.time_modification = new Time_modification
             {
@@ -77,6 +106,15 @@ internal sealed partial class ScoreReading
                 normal_notes = IntChild(modification, "normal-notes", 0),
                 normal_type = Words.Lookup(Words.NoteTypes, modification.Element("normal-type")?.Text, Notetype.maxima),
             };
+        }
+        if (lyrics)
+        {
+            for (int i = 0; i < element.ChildCount; i++)
+            {
+                var child = element.Child(i);
+                if (child.Name == "lyric")
+                    note.lyric.Add(new Lyric { syllabic = child.Element("syllabic")?.Text, text = child.Element("text")?.Text });
+            }
         }
 
         if (pendingDynamics.Length > 0)
@@ -227,9 +265,9 @@ internal sealed partial class ScoreReading
         }
         if (element.Element("articulations") is { } articulations)
         {
-            foreach (var child in articulations.Children)
+            for (int i = 0; i < articulations.ChildCount; i++)
             {
-                if (Words.ArticulationNames.TryGetValue(child.Name, out var articulation))
+                if (Words.ArticulationNames.TryGetValue(articulations.Child(i).Name, out var articulation))
                     notations.articulations = articulation;
             }
         }

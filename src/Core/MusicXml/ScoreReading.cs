@@ -143,8 +143,9 @@ internal sealed partial class ScoreReading
         var part = new Part { Page_Count = 0, Staves_2 = false };
         var measures = new List<Measure>();
         int index = 0;
-        foreach (var measureElement in element.Children)
+        for (int i = 0; i < element.ChildCount; i++)
         {
+            var measureElement = element.Child(i);
             if (measureElement.Name != "measure")
                 continue;
             measureIndex = index++;
@@ -168,8 +169,9 @@ internal sealed partial class ScoreReading
         };
         ResetMeasureState();
 
-        foreach (var child in element.Children)
+        for (int i = 0; i < element.ChildCount; i++)
         {
+            var child = element.Child(i);
             switch (child.Name)
             {
                 case "print": ReadPrint(child, measure, part); break;
@@ -315,8 +317,9 @@ internal sealed partial class ScoreReading
         var direction = new Direction();
         if (element.Element("direction-type") is { } directionType)
         {
-            foreach (var child in directionType.Children)
+            for (int i = 0; i < directionType.ChildCount; i++)
             {
+                var child = directionType.Child(i);
                 direction.direction_type = child.Name;
                 direction.default_x = DecimalAttribute(child, "default-x", direction.default_x);
                 direction.default_y = DecimalAttribute(child, "default-y", direction.default_y);
@@ -356,9 +359,9 @@ internal sealed partial class ScoreReading
                         }
                         break;
                     case "dynamics":
-                        if (child.Children.Count > 0)
+                        if (child.ChildCount > 0)
                         {
-                            direction.value = child.Children[0].Name;
+                            direction.value = child.Child(0).Name;
                             pendingDynamics = direction.value;
                         }
                         break;

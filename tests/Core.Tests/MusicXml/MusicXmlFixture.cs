@@ -19,6 +19,10 @@ public abstract class MusicXmlTest : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "musicxml-tests-" + Guid.NewGuid().ToString("N"));
     private readonly CultureInfo savedCulture = CultureInfo.CurrentCulture;
+    private static readonly Func<Guid> defaultIds;
+
+    // Taken before any test replaces it.
+    static MusicXmlTest() => defaultIds = MusicXmlParser.NoteIdSource;
     private int nextId;
     private int files;
 
@@ -36,6 +40,9 @@ public abstract class MusicXmlTest : IDisposable
     protected IEnumerable<string> DebugLines => Log.Where(l => l.Level == MusicXmlLogLevel.Debug).Select(l => l.Message);
 
     protected string Folder => folder;
+
+    /// <summary>The id source the reader starts with.</summary>
+    protected static Func<Guid> DefaultIds => defaultIds;
 
     protected string Write(string text, string? name = null)
     {
@@ -83,7 +90,7 @@ public abstract class MusicXmlTest : IDisposable
     public virtual void Dispose()
     {
         MusicXmlLog.Sink = null;
-        MusicXmlParser.NoteIdSource = Guid.NewGuid;
+        MusicXmlParser.NoteIdSource = defaultIds;
         CultureInfo.CurrentCulture = savedCulture;
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);

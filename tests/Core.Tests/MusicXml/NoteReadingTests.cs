@@ -30,10 +30,14 @@ public class NoteReadingTests : MusicXmlTest
     [Fact]
     public void Real_ids_are_random_guids_in_32_lowercase_hex_digits()
     {
-        MusicXmlParser.NoteIdSource = Guid.NewGuid;
-        var notes = Measures(Read(OneMeasure(m => m.Note().Note())))[0].notes;
-        Assert.All(notes, n => Assert.Matches("^[0-9a-f]{32}$", n.id));
-        Assert.NotEqual(notes[0].id, notes[1].id);
+        MusicXmlParser.NoteIdSource = DefaultIds;
+        var builder = new MusicXmlBuilder();
+        for (int i = 0; i < 300; i++)
+            builder.Measure(m => m.Note().Note());
+        var ids = Measures(Read(builder)).SelectMany(m => m.notes).Select(n => n.id!).ToList();
+        // Version 4, variant 10xx, in the thirteenth and seventeenth digits.
+        Assert.All(ids, id => Assert.Matches("^[0-9a-f]{12}4[0-9a-f]{3}[89ab][0-9a-f]{15}$", id));
+        Assert.Equal(ids.Count, ids.Distinct().Count());
     }
 
     [Fact]
