@@ -72,26 +72,24 @@ public class Notations
     public Glissando? glissando { get; set; }
 }
 
-public class Slur
+/// <summary>What a slur and a tie both carry: where it is drawn, which way it runs and, on a start, where it ends.</summary>
+public abstract class CurveMark
 {
     public float default_x { get; set; } = Marks.Unset;
     public float default_y { get; set; } = Marks.Unset;
     public SlurType type { get; set; } = SlurType.start;
     public string? orientation { get; set; }
-    /// <summary>On a start: the note where the slur ends.</summary>
+    /// <summary>On a start: the note where it ends.</summary>
     public Note? relation_note { get; set; }
     public Measure? relation_measure { get; set; }
 }
 
-public class Tied
+public class Slur : CurveMark
 {
-    public float default_x { get; set; } = Marks.Unset;
-    public float default_y { get; set; } = Marks.Unset;
-    public SlurType type { get; set; } = SlurType.start;
-    public string? orientation { get; set; }
-    /// <summary>On a start: the note where the tie ends.</summary>
-    public Note? relation_note { get; set; }
-    public Measure? relation_measure { get; set; }
+}
+
+public class Tied : CurveMark
+{
 }
 
 public class Tuplet
