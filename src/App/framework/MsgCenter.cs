@@ -1,5 +1,6 @@
 using DrumPractice.App.Input;
 using DrumPractice.App.Library;
+using DrumPractice.App.Practice;
 using DrumPractice.Engine;
 
 namespace DrumPractice.App.Framework;
@@ -73,7 +74,11 @@ public class MsgCenter : Component
 
     void AnasysisMsg(MsgBase tmpMsg) { }
 
-    protected override void OnApplicationQuit() => DownLoad.Quit();
+    protected override void OnApplicationQuit()
+    {
+        DownLoad.Quit();
+        PlayerLib.Stop();
+    }
 
     protected override void OnDestroy()
     {

@@ -171,10 +171,11 @@ public sealed class BlueZBlePlugin : IBlePlugin
     {
         scanCallback = onPeripheral;
         scanServices = serviceUuids.Select(u => u.ToLowerInvariant()).ToList();
+        // Set in call order, so a stop right after a start is not undone by the start's late work.
+        scanning = true;
         Run("scanning", async () =>
         {
             if (adapter == null) throw new InvalidOperationException("Bluetooth was not started");
-            scanning = true;
             // Known devices are watched before discovery starts, so no advertisement is missed.
             foreach (var (path, interfaces) in await ManagedObjects().ConfigureAwait(false))
             {

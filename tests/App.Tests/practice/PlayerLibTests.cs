@@ -158,4 +158,16 @@ public sealed class PlayerLibTests : IDisposable
         Assert.Equal("close 7", port.Calls[^1]);
         Assert.Empty(port.Sent);
     }
+
+    [Fact]
+    public void Quitting_the_app_closes_the_port()
+    {
+        var app = new AppHarness().Start();
+        PlayerLib.Load_File(Notes((1000, 38)), 480);
+        PlayerLib.Play();
+        app.Dispose();
+        Assert.Equal(0u, PlayerLib.handle);
+        Assert.Equal("close 7", port.Calls[^1]);
+        Assert.Null(PlayerLib.Play_thread);
+    }
 }
