@@ -103,7 +103,7 @@ public sealed class SongServerHost : IAsyncDisposable
 
         app.MapPost("/API/Marovel/{name}", async (string name, HttpContext context, MarovelApi api) =>
         {
-            if (!MarovelApi.Knows(name)) return ApiReply.Build(false, "接口不存在", status: StatusCodes.Status404NotFound);
+            if (!MarovelApi.Knows(name)) return (IResult)ApiReply.Build(false, "接口不存在", status: StatusCodes.Status404NotFound);
             var request = await ApiRequest.ReadAsync(context.Request);
             if (request == null) return ApiReply.BadFrame();
             return await api.HandleAsync(name, request);

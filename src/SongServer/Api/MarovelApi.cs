@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using DrumPractice.SongServer.Accounts;
 using DrumPractice.SongServer.Store;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
 namespace DrumPractice.SongServer.Api;
@@ -32,7 +33,7 @@ internal sealed partial class MarovelApi(ISongStore store, AccountService accoun
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex SongIdPattern();
 
-    public async Task<ApiReply> HandleAsync(string name, ApiRequest request)
+    public async Task<IResult> HandleAsync(string name, ApiRequest request)
     {
         switch (name)
         {
@@ -71,7 +72,7 @@ internal sealed partial class MarovelApi(ISongStore store, AccountService accoun
         return null;
     }
 
-    ApiReply SongList(ApiRequest request, SongOrder order, bool search)
+    IResult SongList(ApiRequest request, SongOrder order, bool search)
     {
         if (accounts.Authenticate(request) is not long account) return ApiReply.Fail(AccountService.SignedOut);
         if (PageProblem(request, out int offset, out int size) is string problem) return ApiReply.Fail(problem);
@@ -86,7 +87,7 @@ internal sealed partial class MarovelApi(ISongStore store, AccountService accoun
         return ListReply(total, page);
     }
 
-    ApiReply Favourites(ApiRequest request)
+    IResult Favourites(ApiRequest request)
     {
         if (accounts.Authenticate(request) is not long account) return ApiReply.Fail(AccountService.SignedOut);
         if (PageProblem(request, out int offset, out int size) is string problem) return ApiReply.Fail(problem);
@@ -111,40 +112,12 @@ internal sealed partial class MarovelApi(ISongStore store, AccountService accoun
         return ApiReply.Ok("已取消收藏");
     }
 
-    static ApiReply ListReply(int total, IReadOnlyList<ListedSong> page) => ApiReply.Ok(ListOk, w =>
-    {
-        w.WriteNumber("record", total);
-        if (page.Count == 0)
-        {
-            w.WriteString("array", "NoData");
-            return;
-        }
-        w.WriteStartArray("array");
-        foreach (var entry in page) WriteSong(w, entry);
-        w.WriteEndArray();
-    });
-
-    /// <summary>The sixteen keys of a song record, with the JSON types the app maps them to.</summary>
-    internal static void WriteSong(Utf8JsonWriter w, ListedSong entry)
-    {
-        var s = entry.Song;
-        w.WriteStartObject();
-        w.WriteString("F_Id", s.Id);
-        w.WriteString("F_Title", s.Title);
-        w.WriteString("F_Iconurl", s.IconPath);
-        w.WriteString("F_Author_Lyric", s.AuthorLyric);
-        w.WriteString("F_Author_Compuser", s.AuthorComposer);
-        w.WriteString("F_Midi_Path", s.MidiPath);
-        w.WriteString("F_Xml_Path", s.XmlPath);
-        w.WriteString("F_Audio_Accompany", s.AccompanyPath);
-        w.WriteString("F_Audio_Example", s.ExamplePath);
-        w.WriteNumber("F_Useed_Count", s.UsedCount);
-        w.WriteNumber("F_Difficulty_Level", s.Level);
-        w.WriteString("F_CreatorTime", s.Created.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
-        w.WriteBoolean("F_BeShoucang", entry.FavouriteId != null);
-        w.WriteString("F_ShoucangID", entry.FavouriteId?.ToString(CultureInfo.InvariantCulture) ?? "");
-        w.WriteNumber("F_Key_Num", s.KeyNum);
-        w.WriteBoolean("F_ContainChord", s.ContainChord);
-        w.WriteEndObject();
-    }
+    static IResult ListReply(int total, IReadOnlyList<ListedSong> page) =>
+        page.Count == 0
+            ? ApiReply.Ok(ListOk, w =>
+            {
+                w.WriteNumber("record", total);
+                w.WriteString("array", "NoData");
+            })
+            : new SongListReply(total, page);
 }

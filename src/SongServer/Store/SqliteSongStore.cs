@@ -238,8 +238,44 @@ public sealed class SqliteSongStore : ISongStore
     static string SearchText(Song s) =>
         (s.Title + "\n" + s.AuthorComposer + "\n" + s.AuthorLyric).Normalize(NormalizationForm.FormC).ToLowerInvariant();
 
+    /// <summary>
+    /// The library in both list orders, read once and kept until the songs change: the lists are
+    /// what the app asks for most, and the songs change only when a library is put in.
+    /// </summary>
+    sealed record Snapshot(Song[] ByTime, Song[] ByPlays);
+
+    volatile Snapshot? snapshot;
+
+    Snapshot Songs()
+    {
+        var current = snapshot;
+        if (current != null) return current;
+        lock (writeGate)
+        {
+            if (snapshot != null) return snapshot;
+            using var c = Open();
+            Song[] Read(string orderBy)
+            {
+                using var cmd = Command(c, $"SELECT {SongColumns} FROM songs s LEFT JOIN favourites f ON 0 ORDER BY {orderBy}");
+                return ReadSongs(cmd).Select(l => l.Song).ToArray();
+            }
+            return snapshot = new Snapshot(Read("s.created DESC, s.id"), Read("s.used_count DESC, s.id"));
+        }
+    }
+
+    Dictionary<string, long> FavouritesOf(long accountId)
+    {
+        using var c = Open();
+        using var cmd = Command(c, "SELECT song_id, id FROM favourites WHERE account_id = $acc", ("$acc", accountId));
+        using var r = cmd.ExecuteReader();
+        var map = new Dictionary<string, long>(StringComparer.Ordinal);
+        while (r.Read()) map[r.GetString(0)] = r.GetInt64(1);
+        return map;
+    }
+
     public int CountSongs(string? search)
     {
+        if (string.IsNullOrEmpty(search)) return Songs().ByTime.Length;
         using var c = Open();
         using var cmd = string.IsNullOrEmpty(search)
             ? Command(c, "SELECT count(*) FROM songs")
@@ -249,6 +285,15 @@ public sealed class SqliteSongStore : ISongStore
 
     public IReadOnlyList<ListedSong> ListSongs(SongOrder order, string? search, int offset, int limit, long accountId)
     {
+        if (string.IsNullOrEmpty(search))
+        {
+            var all = order == SongOrder.Hot ? Songs().ByPlays : Songs().ByTime;
+            var favourites = FavouritesOf(accountId);
+            var page = new List<ListedSong>(Math.Max(0, Math.Min(limit, all.Length - offset)));
+            for (int i = offset; i < all.Length && i < offset + limit; i++)
+                page.Add(new ListedSong(all[i], favourites.TryGetValue(all[i].Id, out long f) ? f : null));
+            return page;
+        }
         string orderBy = order == SongOrder.Hot ? "s.used_count DESC, s.id" : "s.created DESC, s.id";
         string where = string.IsNullOrEmpty(search) ? "" : @"WHERE s.search_text LIKE $p ESCAPE '\'";
         using var c = Open();
@@ -316,7 +361,11 @@ public sealed class SqliteSongStore : ISongStore
         cmd.ExecuteNonQuery();
     });
 
-    public void AddSong(Song s) => Write(c => InsertSong(c, null, s));
+    public void AddSong(Song s) => Write(c =>
+    {
+        InsertSong(c, null, s);
+        snapshot = null;
+    });
 
     static void InsertSong(SqliteConnection c, SqliteTransaction? tx, Song s)
     {
@@ -360,6 +409,7 @@ public sealed class SqliteSongStore : ISongStore
             orphans.ExecuteNonQuery();
         }
         tx.Commit();
+        snapshot = null;
     });
 
     public SongFile? FindSongFile(string path)

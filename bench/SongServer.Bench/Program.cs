@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(DrumPractice.SongServer.Bench.SongListBenchmarks).Assembly).Run(args);
