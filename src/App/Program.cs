@@ -34,6 +34,18 @@ public static class Program
             return 2;
         }
 
+        Score.ScoreViewOptions? score;
+        try
+        {
+            score = Score.ScoreViewOptions.FromArgs(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (score != null) return ShowScore(score, options);
+
         var scene = new Scene();
         scene.Settings = new JsonFileSettingsStore(Path.Combine(scene.Platform.ConfigFolder, "settings.json"));
         var host = new WindowHost(scene, options);
@@ -43,6 +55,32 @@ public static class Program
             Input.KitDevices.UseSystemDevices(scene);
             AppBoot.Start(scene, window.Audio);
         };
+        return host.Run();
+    }
+
+    /// <summary>The stand-in score screen of "--score FILE [--bar N] [--play]"; a file the reader refuses exits 1 with its message.</summary>
+    static int ShowScore(Score.ScoreViewOptions score, WindowOptions options)
+    {
+        AnasysSheet.Anasyssheet model;
+        try
+        {
+            model = Score.ScoreViewer.Load(score.File);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine(e.Message.Contains(score.File, StringComparison.Ordinal) ? e.Message : $"{score.File}: {e.Message}");
+            return 1;
+        }
+        var scene = new Scene();
+        var host = new WindowHost(scene, options);
+        Score.ScoreViewer? viewer = null;
+        host.Ready += window =>
+        {
+            AppResources.AddLoaders(scene, new RaylibImageDecoder(), window.Audio);
+            AudioManager.Output = window.Audio;
+            viewer = Score.ScoreViewer.Show(scene, model, score);
+        };
+        host.ShotTaken += path => Log.Info($"score at {Path.GetFileName(path)}: {viewer?.Describe()}");
         return host.Run();
     }
 

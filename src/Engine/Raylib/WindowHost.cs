@@ -18,6 +18,8 @@ public sealed class WindowOptions
     public InputScript? Script { get; set; }
     /// <summary>Where relative screenshot names of the script are written.</summary>
     public string ShotFolder { get; set; } = ".";
+    /// <summary>Wait for the display's refresh at each swap; off for measuring frames.</summary>
+    public bool VSync { get; set; } = true;
     /// <summary>Open the sound device (off gives the silent backend without trying).</summary>
     public bool Sound { get; set; } = true;
 
@@ -76,59 +78,107 @@ public sealed class WindowHost : IInputSource
     /// <summary>Drawn over the UI each frame (in screen pixels), before screenshots.</summary>
     public event Action<DrawList>? Overlay;
     public int FrameCount => _frame;
+    /// <summary>Raised after each scripted screenshot is written, with its path.</summary>
+    public event Action<string>? ShotTaken;
 
     /// <summary>Runs until the window closes, the app quits or the script ends. Returns the process exit code.</summary>
     public int Run()
     {
+        int opened;
+        try
+        {
+            opened = Open();
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
+        if (opened != 0) return opened;
+        try
+        {
+            while (Frame()) { }
+            return 0;
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    FrameLoop? _loop;
+    int _pacedAt;
+
+    /// <summary>
+    /// Opens the window, the font and the sound, and raises <see cref="Ready"/>. 0 when the
+    /// window is up; otherwise the exit code (2 no display, 3 no window). Pair with <see cref="Close"/>.
+    /// </summary>
+    public int Open()
+    {
         if (!DisplayCheck.HasDisplay())
         {
-            // The log writes to standard error, so this is the one line the user sees.
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             Log.Error(DisplayCheck.NoDisplayMessage);
             return 2;
         }
         RaylibLog.Quiet();
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
         {
             Log.Error("the window could not be opened");
             return 3;
         }
+        RL.SetWindowMinSize(480, 320);
+        RL.SetTargetFPS(_options.TargetFps);
+        RL.SetExitKey(KeyboardKey.Null);
+        _scene.Time.TargetFrameRate = _options.TargetFps;
+        LoadFont();
+        Audio = new AudioSystem(_options.Sound ? RaylibAudio.Open(Log.Warning) : new NullAudioBackend(new RaylibAudioDecoder()));
+        _scene.Input.Clipboard = _options.Script != null ? new MemoryClipboard() : _clipboard;
+        _renderer = new RaylibRenderer();
+        _scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _loop = new FrameLoop(_scene, this) { Draw = Draw };
+        _pacedAt = _options.TargetFps;
+        Ready?.Invoke(this);
+        return 0;
+    }
+
+    /// <summary>
+    /// One whole frame: input, the scene's frame (fixed steps, updates, drawing, the swap) and
+    /// the sound. <paramref name="dt"/> overrides the frame's length (a script's frames last
+    /// 1/60 s). False once the window closes, the app quits or the script ends.
+    /// </summary>
+    public bool Frame(float? dt = null)
+    {
+        if (_loop == null || RL.WindowShouldClose() || _loop.QuitRequested || _scriptQuit) return false;
+        // Screens may change the target rate while running.
+        if (_scene.Time.TargetFrameRate != _pacedAt) RL.SetTargetFPS(_pacedAt = _scene.Time.TargetFrameRate);
+        _frame++;
+        _scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        float step = dt ?? (_options.Script != null ? 1f / 60f : RL.GetFrameTime());
+        _loop.RunFrame(step);
+        Audio!.Update(step);
+        if (_options.Script is { } script && (script.QuitFrame == _frame || (script.QuitFrame == null && _frame > script.LastFrame + 1)))
+            _scriptQuit = true;
+        return !_scriptQuit;
+    }
+
+    /// <summary>Shuts the scene down and closes the sound and the window.</summary>
+    public void Close()
+    {
         try
         {
-            RL.SetWindowMinSize(480, 320);
-            RL.SetTargetFPS(_options.TargetFps);
-            RL.SetExitKey(KeyboardKey.Null);
-            _scene.Time.TargetFrameRate = _options.TargetFps;
-            LoadFont();
-            Audio = new AudioSystem(_options.Sound ? RaylibAudio.Open(Log.Warning) : new NullAudioBackend(new RaylibAudioDecoder()));
-            _scene.Input.Clipboard = _options.Script != null ? new MemoryClipboard() : _clipboard;
-            _renderer = new RaylibRenderer();
-            _scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
-            var loop = new FrameLoop(_scene, this) { Draw = Draw };
-            Ready?.Invoke(this);
-
-            int pacedAt = _options.TargetFps;
-            while (!RL.WindowShouldClose() && !loop.QuitRequested && !_scriptQuit)
-            {
-                // Screens may change the target rate while running.
-                if (_scene.Time.TargetFrameRate != pacedAt) RL.SetTargetFPS(pacedAt = _scene.Time.TargetFrameRate);
-                _frame++;
-                _scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
-                float dt = _options.Script != null ? 1f / 60f : RL.GetFrameTime();
-                loop.RunFrame(dt);
-                Audio.Update(dt);
-                if (_options.Script is { } script && (script.QuitFrame == _frame || (script.QuitFrame == null && _frame > script.LastFrame + 1)))
-                    _scriptQuit = true;
-            }
-            loop.Shutdown();
-            return 0;
+            _loop?.Shutdown();
         }
         finally
         {
             _renderer?.Dispose();
             Audio?.Dispose();
-            RL.CloseWindow();
+            if (RL.IsWindowReady()) RL.CloseWindow();
+            _loop = null;
         }
     }
 
@@ -168,6 +218,7 @@ public sealed class WindowHost : IInputSource
                     var path = Path.IsPathRooted(shot) ? shot : Path.Combine(_options.ShotFolder, shot);
                     RaylibRenderer.Screenshot(path);
                     Log.Info($"screenshot {path} at frame {_frame}");
+                    ShotTaken?.Invoke(path);
                 }
         }
         finally
