@@ -117,7 +117,7 @@ public sealed class WindowHost : IInputSource
     {
         if (!DisplayCheck.HasDisplay())
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            // The log writes to standard error, so this is the one line the user sees.
             Log.Error(DisplayCheck.NoDisplayMessage);
             return 2;
         }
