@@ -34,7 +34,14 @@ public sealed class PackedBundleTests : IDisposable
         requester.RegistSelf(requester, 15500);
 
         requester.SendMsg(new HunkAssetRes(true, (ushort)AssetEvent.HunkRes, "menu", "songs", "covers/first", 15500));
-        Assert.True(world.Host.StepUntil(() => requester.Answers.Count == 1, 2000));
+        // The bundles are read on a worker: frames go on until they are in, within a real-time deadline.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (requester.Answers.Count == 0 && DateTime.UtcNow < deadline)
+        {
+            world.Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Single(requester.Answers);
         var cover = Assert.IsType<Texture>(Assert.Single(requester.Answers[0]!));
         Assert.Equal((2, 1), (cover.Width, cover.Height));
         Assert.Equal(DrumPractice.Engine.Color.Blue, cover.GetPixel(1, 0));

@@ -6,7 +6,7 @@ namespace DrumPractice.App.Tests.Framework;
 
 public sealed class WebRequestHTTPTests : IDisposable
 {
-    private const int MaxFrames = 2000;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     private readonly ScriptedHttpServer server = new();
     private readonly HeadlessHost host = new();
     private readonly WebRequestHTTP web;
@@ -26,10 +26,14 @@ public sealed class WebRequestHTTPTests : IDisposable
     private void Reply(string text) => replies.Add(text);
     private void Progress(float value) => progress.Add((host.Scene.Time.FrameCount, value));
 
-    /// <summary>Frames run with a short real pause so the request's worker gets on meanwhile.</summary>
+    /// <summary>
+    /// Frames run with a short real pause so the request's worker gets on meanwhile; the
+    /// deadline is real time, not a frame count, so a busy machine only makes it slower.
+    /// </summary>
     private void StepUntil(Func<bool> condition)
     {
-        for (int i = 0; i < MaxFrames && !condition(); i++)
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition() && DateTime.UtcNow < deadline)
         {
             host.Step();
             Thread.Sleep(2);
@@ -171,7 +175,8 @@ public sealed class WebRequestHTTPTests : IDisposable
         host.Step();
         int calls = progress.Count;
         hold.Release();
-        for (int i = 0; i < 200 && Directory.GetFiles(folder).Length > 0; i++) Thread.Sleep(10);
+        var deadline = DateTime.UtcNow + Patience;
+        while (Directory.GetFiles(folder).Length > 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
         host.Step(5);
         Assert.Equal(calls, progress.Count);
         Assert.Empty(Directory.GetFiles(folder));

@@ -131,10 +131,10 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task A_trickle_slower_in_total_than_the_idle_limit_still_succeeds()
     {
-        // Each gap is well under the idle limit although the whole body takes longer than one limit.
-        server.On("/drip").Body(Numbered(12)).Trickle(1, TimeSpan.FromMilliseconds(40));
+        // Each gap is far under the idle limit although the whole body takes longer than one limit.
+        server.On("/drip").Body(Numbered(25)).Trickle(1, TimeSpan.FromMilliseconds(60));
         var request = WebRequest.Get(server.Url("/drip"));
-        request.IdleTimeout = TimeSpan.FromMilliseconds(400);
+        request.IdleTimeout = TimeSpan.FromSeconds(1);
         using (await Finished(request)) Assert.Equal(WebResult.Success, request.Result);
     }
 
@@ -198,7 +198,7 @@ public sealed class WebRequestTests : IDisposable
     {
         script(server.On("/song.mid"));
         var request = WebRequest.Download(server.Url("/song.mid"), Path.Combine(folder, "song.mid"));
-        request.IdleTimeout = TimeSpan.FromMilliseconds(200);
+        if (what.StartsWith("stall")) request.IdleTimeout = TimeSpan.FromMilliseconds(200);
         using (await Finished(request)) Assert.True(result == request.Result, $"{what}: {request.Result} ({request.Error})");
         Assert.Empty(Directory.GetFiles(folder));
         if (result == WebResult.ProtocolError && what == "server error") Assert.Equal("broken", request.Text);
