@@ -10,8 +10,8 @@ namespace DrumPractice.App.Practice;
 /// output still hold) and where the clock stands at this frame (the last fixed step moved on by
 /// the time the frame loop holds back), and trims the playback rate by at most 0.2 % to close
 /// the gap; inside a small dead band it leaves the rate alone. A tempo change or a gap past
-/// 100 ms re-seeks instead. Before the song's time 0 (the lead-in of a run) it waits and starts
-/// the accompaniment at the exact place once the clock gets there.
+/// 100 ms re-seeks instead. Started before the song's time 0 (the lead-in of a run), the
+/// accompaniment begins on the very output frame that is heard when the clock reaches 0.
 /// </summary>
 public sealed class AccompanimentSync(SongScreen screen)
 {
@@ -20,7 +20,7 @@ public sealed class AccompanimentSync(SongScreen screen)
     /// <summary>Time constant of the smoothing of the gap: the output's block-wise pulls make it a saw-tooth.</summary>
     const double SmoothingSeconds = 0.25;
 
-    bool following, reseek, waitingForStart;
+    bool following, reseek;
     double smoothedGap;
 
     /// <summary>The last gap seen, heard position less clock, in ms of song time (for tests and logs).</summary>
@@ -38,11 +38,11 @@ public sealed class AccompanimentSync(SongScreen screen)
     public void Stop()
     {
         following = false;
-        waitingForStart = false;
         SetTrim(0);
     }
 
-    public void TempoChanged() => reseek = true;
+    /// <summary>After a tempo change or a resume: the next frame places the accompaniment afresh.</summary>
+    public void Realign() => reseek = true;
 
     public void Follow(Time time)
     {
@@ -55,66 +55,75 @@ public sealed class AccompanimentSync(SongScreen screen)
         {
             case SongScreen.RunAccompaniment.Recording when screen.RecordingSource is { } source:
                 lead += (source.OutputGroup?.Latency ?? 0) * ratio;
-                FollowRecording(source, target, lead, time.DeltaTime);
+                FollowRecording(source, target, lead, time.DeltaTime, ratio);
                 break;
             case SongScreen.RunAccompaniment.Midi when screen.Midi is { IsSoundBankReady: true } midi:
-                FollowMidi(midi, target, lead, time.DeltaTime);
+                FollowMidi(midi, target, lead, time.DeltaTime, ratio);
                 break;
         }
     }
 
-    void FollowRecording(AudioSource source, double target, double lead, float dt)
+    void FollowRecording(AudioSource source, double target, double lead, float dt, double ratio)
     {
         var wanted = target + lead;
-        if (reseek || waitingForStart)
+        if (reseek)
         {
+            reseek = false;
+            smoothedGap = LastGap = 0;
+            if (source.Clip == null || wanted >= source.Clip.Length) { following = false; return; }
             if (wanted < 0)
             {
-                // The song's time 0 is still ahead: hold the recording at its start.
-                waitingForStart = true;
-                if (source.IsPlaying) source.Pause();
+                // The song's time 0 is still ahead: the recording starts on the output frame
+                // that is heard when the clock gets there.
+                var mixer = AudioManager.Output?.Mixer;
+                if (mixer != null) source.PlayScheduled(mixer.FramesMixed + FramesUntil(wanted, ratio));
+                else source.Play();
                 return;
             }
-            if (waitingForStart || !source.IsPlaying)
-            {
-                if (source.Clip == null || wanted >= source.Clip.Length) { following = false; return; }
-                if (source.IsPaused) source.Resume(); else source.Play();
-            }
+            if (source.IsPaused) source.Resume();
+            else if (!source.IsPlaying || source.ScheduledFrame >= 0) source.Play();
             source.Time = (float)wanted;
-            waitingForStart = reseek = false;
-            smoothedGap = 0;
-            LastGap = 0;
             return;
         }
+        if (source.ScheduledFrame >= 0) return; // waiting for its first frame
         if (!source.IsPlaying)
         {
             if (!source.IsPaused) following = false; // the recording has ended
             return;
         }
-        Correct((source.Time - lead - target) * 1000.0, dt, () => reseek = true);
+        Correct((source.Time - lead - target) * 1000.0, dt);
     }
 
-    void FollowMidi(MidiFilePlayer midi, double target, double lead, float dt)
+    void FollowMidi(MidiFilePlayer midi, double target, double lead, float dt, double ratio)
     {
         var wanted = target + lead;
         if (!midi.IsPlaying && !midi.IsPaused) { following = false; return; }
         if (reseek)
         {
-            if (wanted < 0) return; // before time 0 the file's own start stands in
-            midi.Seek(wanted);
             reseek = false;
-            smoothedGap = 0;
+            smoothedGap = LastGap = 0;
+            if (wanted < 0)
+            {
+                if (midi.Position > 0) midi.Seek(0);
+                midi.DelayStart(FramesUntil(wanted, ratio));
+            }
+            else
+                midi.Seek(wanted);
             return;
         }
-        Correct((midi.Position - lead - target) * 1000.0, dt, () => reseek = true);
+        if (midi.IsDelayed) return;
+        Correct((midi.Position - lead - target) * 1000.0, dt);
     }
 
-    void Correct(double gapMs, float dt, Action reseekNow)
+    /// <summary>Output frames until a position <paramref name="wanted"/> seconds before the start comes due.</summary>
+    static long FramesUntil(double wanted, double ratio) => (long)Math.Round(-wanted / ratio * AudioFormat.SampleRate);
+
+    void Correct(double gapMs, float dt)
     {
         LastGap = gapMs;
         if (Math.Abs(gapMs) > ReseekMilliseconds)
         {
-            reseekNow();
+            reseek = true;
             return;
         }
         smoothedGap += (gapMs - smoothedGap) * Math.Min(1.0, dt / SmoothingSeconds);

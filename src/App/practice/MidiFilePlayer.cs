@@ -50,6 +50,8 @@ public sealed class MidiFilePlayer : Component
     public string MidiName { get; private set; } = "";
     public bool IsPlaying => player?.IsPlaying ?? false;
     public bool IsPaused => player?.IsPaused ?? false;
+    /// <summary>Playing, but still held before its start (see <see cref="DelayStart"/>).</summary>
+    public bool IsDelayed => player is { StartDelayFrames: > 0 };
     /// <summary>Seconds into the file, in the file's own time.</summary>
     public double Position => player?.Position.TotalSeconds ?? 0;
 
@@ -181,7 +183,18 @@ public sealed class MidiFilePlayer : Component
         if (wasPlaying) Ended?.Invoke(MidiName, MidiEndReason.Stopped);
     }
 
-    public void Seek(double seconds) => player?.Seek(TimeSpan.FromSeconds(Math.Max(0, seconds)));
+    public void Seek(double seconds)
+    {
+        if (player == null) return;
+        player.StartDelayFrames = 0;
+        player.Seek(TimeSpan.FromSeconds(Math.Max(0, seconds)));
+    }
+
+    /// <summary>Holds the file at its start for that many output frames, so it begins exactly on a later frame.</summary>
+    public void DelayStart(long frames)
+    {
+        if (player != null) player.StartDelayFrames = Math.Max(0, frames);
+    }
 
     protected override void OnDestroy()
     {

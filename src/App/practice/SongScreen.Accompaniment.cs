@@ -155,6 +155,7 @@ public abstract partial class SongScreen
                     GrobalVariable.Play_State = PlayType.Playing;
                     if (Accompaniment == RunAccompaniment.Recording) audioSource?.Source.Resume();
                     else if (Accompaniment == RunAccompaniment.Midi) midiPlayer?.Resume();
+                    sync?.Realign();
                     SetPlayButtonPicture(PausePicture);
                     break;
             }
@@ -243,7 +244,7 @@ public abstract partial class SongScreen
         if (audioSource != null) audioSource.Source.Pitch = value;
         _audioMixer?.SetFloat(PracticeAudio.PitchParameter, 1 / value);
         if (Accompaniment == RunAccompaniment.Midi && midiPlayer != null) midiPlayer.Speed = value;
-        sync?.TempoChanged();
+        sync?.Realign();
     }
 
     // ---- the MIDI player's events ----

@@ -108,6 +108,7 @@ public sealed class MidiPlayer : IPcmSource
 
     public void Stop()
     {
+        StartDelayFrames = 0;
         _sequencer.Stop();
         _synth.NoteOffAll(immediate: true);
         _playing = false;
@@ -143,9 +144,26 @@ public sealed class MidiPlayer : IPcmSource
         synth.ProcessMidiMessage(channel, command, data1, data2);
     }
 
+    /// <summary>
+    /// Output frames of silence before the file goes on: a start placed exactly on a later frame
+    /// of the output. The file's position stands still meanwhile.
+    /// </summary>
+    public long StartDelayFrames { get; set; }
+
     public void MixInto(Span<float> stereo)
     {
         if (!IsPlaying) return;
+        if (StartDelayFrames > 0)
+        {
+            long wait = StartDelayFrames;
+            if (wait >= stereo.Length / 2)
+            {
+                StartDelayFrames -= stereo.Length / 2;
+                return;
+            }
+            StartDelayFrames = 0;
+            stereo = stereo[(int)(wait * 2)..];
+        }
         int frames = stereo.Length / 2;
         for (int start = 0; start < frames; start += Block)
         {

@@ -10,60 +10,12 @@ namespace DrumPractice.App.Tests.Practice;
 [Collection(GlobalStateCollection.Name)]
 public class AccompanimentTests
 {
-    /// <summary>A decoder that holds every decoding until the test lets it go.</summary>
-    sealed class GatedDecoder(IAudioDecoder inner) : IAudioDecoder
-    {
-        public readonly ManualResetEventSlim Gate = new(false);
-        public int Decoded;
-        public AudioClip Decode(string name, byte[] data, string extension)
-        {
-            Gate.Wait(TimeSpan.FromSeconds(30));
-            var clip = inner.Decode(name, data, extension);
-            Interlocked.Increment(ref Decoded);
-            return clip;
-        }
-    }
-
-    sealed class Run : IDisposable
-    {
-        public readonly CaptureBackend Device = new();
-        public readonly AudioSystem Audio;
-        public readonly PracticeApp P;
-
-        public Run(GatedDecoder? gate = null)
-        {
-            if (gate != null) Device.Decoder = gate;
-            Audio = new AudioSystem(Device);
-            P = new PracticeApp(audio: Audio);
-            Assert.True(P.WaitFor(() => Midi.IsSoundBankReady), "the sound bank did not load");
-        }
-
-        public MusicSheetEntryV2 Screen => P.Screen<MusicSheetEntryV2>();
-        public MidiFilePlayer Midi => P.App.Scene.FindComponent<MidiFilePlayer>()!;
-        public AudioSource Source => Screen.GetComponentInChildren<AccompanimentSource>(true)!.Source;
-
-        public void Step(int frames = 1)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                P.App.Host.Step(1);
-                Audio.Update(1f / 60);
-            }
-        }
-
-        public void StartRun() => UIManager.Instance!.SendMsg(new MsgBase(UIEventNie.StartPlay));
-
-        public string PlayPicture => Screen.PlayButtonPicture;
-
-        public void Dispose() => P.Dispose();
-    }
-
     static byte[] Recording(float seconds = 3) => CaptureBackend.Wav(CaptureBackend.Sine(440, seconds));
 
     [Fact]
     public void The_play_button_pauses_and_resumes_a_run_and_does_nothing_in_the_count_in_after_the_run_or_in_follow_mode()
     {
-        using var run = new Run();
+        using var run = new PracticeRun();
         run.P.Select("Song", PracticeApp.Song());
         run.P.Show<MusicSheetsV2_UI>();
 
@@ -99,7 +51,7 @@ public class AccompanimentTests
     [Fact]
     public void The_midi_fallback_plays_at_the_chosen_tempo_from_its_start_and_on_every_change()
     {
-        using var run = new Run();
+        using var run = new PracticeRun();
         run.P.Select("Song", PracticeApp.Song(500_000, 480 * 40));
         run.P.Show<MusicSheetsV2_UI>();
         run.Screen.OnSliderChange(SongScreen.SliderOfTempo(90));
@@ -114,8 +66,8 @@ public class AccompanimentTests
     [Fact]
     public void The_accompaniment_chosen_at_the_start_of_the_run_holds_when_the_recording_arrives_later()
     {
-        var gate = new GatedDecoder(new Engine.RaylibBackend.RaylibAudioDecoder());
-        using var run = new Run(gate);
+        var gate = new PracticeRun.GatedDecoder(new Engine.RaylibBackend.RaylibAudioDecoder());
+        using var run = new PracticeRun(gate);
         run.P.Select("Song", PracticeApp.Song(500_000, 480 * 40), recording: Recording());
         run.P.Show<MusicSheetsV2_UI>();
         run.StartRun();
@@ -136,8 +88,8 @@ public class AccompanimentTests
     [Fact]
     public void A_recording_that_finishes_decoding_for_an_earlier_load_is_dropped()
     {
-        var gate = new GatedDecoder(new Engine.RaylibBackend.RaylibAudioDecoder());
-        using var run = new Run(gate);
+        var gate = new PracticeRun.GatedDecoder(new Engine.RaylibBackend.RaylibAudioDecoder());
+        using var run = new PracticeRun(gate);
         run.P.Select("First", PracticeApp.Song(), recording: Recording());
         run.P.Show<MusicSheetsV2_UI>();
         run.P.Select("Second", PracticeApp.Song(), recordingPath: "none.wav");
@@ -162,7 +114,7 @@ public class AccompanimentTests
     public void A_recording_that_does_not_decode_leaves_the_midi_file_to_play(string name)
     {
         using var log = Log.Capture();
-        using var run = new Run();
+        using var run = new PracticeRun();
         run.P.Select("Song", PracticeApp.Song(), recording: [.. "RIFF"u8, 1, 2, 3, .. "WAVEjunk"u8, .. new byte[40]], recordingPath: name);
         run.P.Show<MusicSheetsV2_UI>();
         Assert.True(run.P.WaitFor(() => log.Messages(LogLevel.Warning).Any(m => m.Contains(name) && m.Contains("the MIDI file plays instead"))));
@@ -177,7 +129,7 @@ public class AccompanimentTests
     [InlineData(false)]
     public void Leaving_the_page_stops_its_accompaniment(bool withRecording)
     {
-        using var run = new Run();
+        using var run = new PracticeRun();
         run.P.Select("Song", PracticeApp.Song(500_000, 480 * 40), recording: withRecording ? Recording(20) : null);
         run.P.Show<MusicSheetsV2_UI>();
         var source = run.Source;
@@ -219,7 +171,7 @@ public class AccompanimentTests
     public void The_sound_bank_reports_its_loading()
     {
         using var log = Log.Capture();
-        using var run = new Run();
+        using var run = new PracticeRun();
         run.P.Select("Song", PracticeApp.Song());
         run.P.Show<MusicSheetsV2_UI>();
         run.Screen.EndLoadingSF();

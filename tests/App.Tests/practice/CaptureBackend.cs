@@ -16,6 +16,8 @@ public sealed class CaptureBackend(double deviceSpeed = 1.0, int blockFrames = 1
     double realTime;
     long pulled, quietFrames = long.MaxValue / 2;
 
+    /// <summary>The real time of the frame being run; without it the device counts the frames' lengths itself.</summary>
+    public Func<double>? Now;
     public bool Recording;
     public readonly List<float> Left = new();
     /// <summary>Output frames at which a sound starts after at least 50 ms of silence.</summary>
@@ -26,7 +28,7 @@ public sealed class CaptureBackend(double deviceSpeed = 1.0, int blockFrames = 1
     public bool HasDevice => true;
     public IAudioDecoder Decoder { get; set; } = new RaylibAudioDecoder();
     public double FrameRate => AudioFormat.SampleRate * deviceSpeed;
-    public double OutputLatency => (pulled - realTime * FrameRate) / FrameRate;
+    public double OutputLatency => (pulled - (Now?.Invoke() ?? realTime) * FrameRate) / FrameRate;
     public int BlockFrames => blockFrames;
     public long Pulled => pulled;
 
@@ -38,7 +40,7 @@ public sealed class CaptureBackend(double deviceSpeed = 1.0, int blockFrames = 1
 
     public void Update(float deltaTime)
     {
-        realTime += deltaTime;
+        realTime = Now?.Invoke() ?? realTime + deltaTime;
         while (pulled < realTime * FrameRate + blockFrames * queuedBlocks)
         {
             Array.Clear(block);
