@@ -59,11 +59,15 @@ internal sealed unsafe class SoundTouchStage : IPitchStage
     [DllImport(Library)] static extern uint soundtouch_receiveSamples(IntPtr h, float* outBuffer, uint maxSamples);
     [DllImport(Library)] static extern void soundtouch_clear(IntPtr h);
     [DllImport(Library)] static extern int soundtouch_setSetting(IntPtr h, int settingId, int value);
+    [DllImport(Library)] static extern int soundtouch_getSetting(IntPtr h, int settingId);
+    [DllImport(Library)] static extern uint soundtouch_numSamples(IntPtr h);
+    [DllImport(Library)] static extern uint soundtouch_numUnprocessedSamples(IntPtr h);
 
     const int SettingUseQuickSeek = 2;
     const int SettingSequenceMs = 3;
     const int SettingSeekWindowMs = 4;
     const int SettingOverlapMs = 5;
+    const int SettingInitialLatency = 8;
 
     IntPtr handle;
     float ratio = 1f;
@@ -79,9 +83,9 @@ internal sealed unsafe class SoundTouchStage : IPitchStage
         soundtouch_setChannels(handle, AudioFormat.Channels);
         soundtouch_setSampleRate(handle, AudioFormat.SampleRate);
         // Short sequences keep drum hits crisp; the quick seek keeps the stage cheap at large ratios.
-        soundtouch_setSetting(handle, SettingSequenceMs, 30);
-        soundtouch_setSetting(handle, SettingSeekWindowMs, 12);
-        soundtouch_setSetting(handle, SettingOverlapMs, 8);
+        soundtouch_setSetting(handle, SettingSequenceMs, SequenceMs);
+        soundtouch_setSetting(handle, SettingSeekWindowMs, SeekWindowMs);
+        soundtouch_setSetting(handle, SettingOverlapMs, OverlapMs);
         soundtouch_setSetting(handle, SettingUseQuickSeek, 1);
     }
 
@@ -93,22 +97,37 @@ internal sealed unsafe class SoundTouchStage : IPitchStage
             if (value == ratio) return;
             ratio = value;
             if (ratio == 1f) active = false;
-            else if (active) soundtouch_setPitch(handle, ratio);
+            else if (!active) Activate();
+            else
+            {
+                soundtouch_setPitch(handle, ratio);
+                initialLatency = soundtouch_getSetting(handle, SettingInitialLatency);
+            }
         }
     }
 
-    public int LatencyFrames => active ? (int)(framesIn - framesOut) : 0;
+    /// <summary>
+    /// Frames that went in and have not come out: for a stage that keeps time, how far its output
+    /// lags. Until the first output, SoundTouch's own estimate of its start-up latency.
+    /// </summary>
+    public int LatencyFrames => !active ? 0
+        : Math.Max(0, (framesOut == 0 ? Math.Max(initialLatency, (int)framesIn) : (int)(framesIn - framesOut)) - OverlapFrames / 2);
+
+    /// <summary>
+    /// Each output sequence is cross-faded over this many frames with the next; what is heard of
+    /// a sequence sits at the middle of that fade, half of it ahead of the frame count.
+    /// </summary>
+    const int OverlapFrames = OverlapMs * AudioFormat.SampleRate / 1000;
+    const int SequenceMs = 30, SeekWindowMs = 12, OverlapMs = 8;
+
+    int initialLatency;
 
     public void Process(Span<float> stereo)
     {
         if (!active)
         {
             if (ratio == 1f) return;
-            soundtouch_clear(handle);
-            soundtouch_setPitch(handle, ratio);
-            heldFrames = 0;
-            framesIn = framesOut = 0;
-            active = true;
+            Activate();
         }
         int frames = stereo.Length / 2;
         fixed (float* input = stereo) soundtouch_putSamples(handle, input, (uint)frames);
@@ -129,6 +148,17 @@ internal sealed unsafe class SoundTouchStage : IPitchStage
         held.AsSpan(taken * 2, (heldFrames - taken) * 2).CopyTo(held);
         heldFrames -= taken;
         framesOut += taken;
+    }
+
+    /// <summary>Starts shifting from an empty pipeline, so its latency is known from the first block.</summary>
+    void Activate()
+    {
+        soundtouch_clear(handle);
+        soundtouch_setPitch(handle, ratio);
+        initialLatency = soundtouch_getSetting(handle, SettingInitialLatency);
+        heldFrames = 0;
+        framesIn = framesOut = 0;
+        active = true;
     }
 
     public void Dispose()
