@@ -218,6 +218,21 @@ def draw_sounds():
                    (0.24, tone(784.0, 0.9, 0.30, 0.35)), (0.36, tone(1046.5, 1.2, 0.45, 0.35))], 1.6))
 
 
+# ---------- metronome clicks of the score's beat marker ----------
+
+def metronome_tick(freq, level, decay):
+    """A tick that starts at full level on its very first sample, so it sounds on the frame it is started on."""
+    n = int(RATE * 0.06)
+    return [level * math.exp(-(k / RATE) / decay) * math.cos(2 * math.pi * freq * k / RATE) for k in range(n)]
+
+
+def draw_metronome_clicks():
+    clips = os.path.join(ROOT, "AndioClips")
+    # The first beat of a bar: higher and louder than the others.
+    write_wav(os.path.join(clips, "metronome_accent.wav"), metronome_tick(2400, 0.9, 0.012))
+    write_wav(os.path.join(clips, "metronome_click.wav"), metronome_tick(1600, 0.65, 0.009))
+
+
 # ---------- practice pictures: play and pause, result grades ----------
 
 def polyline_distance(x, y, points):
@@ -290,3 +305,4 @@ if __name__ == "__main__":
     draw_pictures()
     draw_practice_pictures()
     draw_sounds()
+    draw_metronome_clicks()
