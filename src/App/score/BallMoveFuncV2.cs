@@ -46,28 +46,53 @@ public abstract class MusicSheetInterface : Component
 /// <summary>
 /// Plays the metronome clicks of a beat stepper on the audio clock: each click is scheduled
 /// on the output frame of the moment its beat was passed, however late in its fixed step,
-/// frame and audio block the stepper noticed it.
+/// frame and audio block the stepper noticed it. The moment is the fixed step's time less
+/// how long ago (in song time over the tempo ratio) the beat lay; scene time and output
+/// frames are tied together at the first click, a constant lead ahead of what is mixed.
 /// </summary>
 public static class BeatClicks
 {
-    /// <summary>
-    /// Every click sounds this long after its beat: enough for the fixed clock's lag behind
-    /// the frame (under one step) plus the step in which the beat was passed.
-    /// </summary>
-    public const double Lead = 0.045;
+    /// <summary>Every click sounds this long after its beat: room for the blocks a device mixes ahead and a step's lag.</summary>
+    public const double Lead = 0.1;
+
+    static AudioMixer? _mixer;
+    static Time? _time;
+    static long _anchorFrame;
+    static double _anchorSeconds;
 
     /// <summary>Starts the source at the audio frame of a beat passed <paramref name="songMsAgo"/> ms of song time ago.</summary>
     public static void Play(AudioSource source, float songMsAgo, Time? time)
     {
         var mixer = AudioManager.Output?.Mixer;
-        if (mixer == null)
+        if (mixer == null || time == null)
         {
             source.Play();
             return;
         }
-        double secondsAgo = Math.Max(0, songMsAgo) / 1000.0 / Song_Info.TempoRatio;
-        double at = Lead + (time?.FixedStepLead ?? 0) - secondsAgo;
-        source.PlayScheduled(mixer.FramesMixed + (long)Math.Round(at * AudioFormat.SampleRate));
+        double at = time.ScaledTime - Math.Max(0, songMsAgo) / 1000.0 / Song_Info.TempoRatio;
+        long frame = FrameAt(mixer, time, at);
+        // A click that would land on a frame already mixed (after a stall, a change of time scale)
+        // ties the clocks again rather than sound late from then on.
+        if (frame < mixer.FramesMixed)
+        {
+            Anchor(mixer, time, at);
+            frame = FrameAt(mixer, time, at);
+        }
+        source.PlayScheduled(frame);
+    }
+
+    static long FrameAt(AudioMixer mixer, Time time, double seconds)
+    {
+        if (!ReferenceEquals(mixer, _mixer) || !ReferenceEquals(time, _time)) Anchor(mixer, time, seconds);
+        return _anchorFrame + (long)Math.Round((seconds - _anchorSeconds) * AudioFormat.SampleRate);
+    }
+
+    static void Anchor(AudioMixer mixer, Time time, double seconds)
+    {
+        _mixer = mixer;
+        _time = time;
+        _anchorSeconds = seconds;
+        _anchorFrame = mixer.FramesMixed + (long)Math.Round(Lead * AudioFormat.SampleRate);
     }
 
     /// <summary>The accent for the first beat of a bar, else a normal click on whichever of the two is free.</summary>

@@ -41,12 +41,6 @@ public sealed class Time
 
     /// <summary>Scaled seconds since the first frame.</summary>
     public float ScaledTime => (float)(InFixedStep ? FixedSeconds : ScaledSeconds);
-    /// <summary>
-    /// Inside a fixed step, how far its time lies after the start of this frame in scaled
-    /// seconds (negative while the fixed clock lags); 0 outside fixed steps. Sound scheduled
-    /// from a fixed step adds it, so it lands where the step's time falls in the frame.
-    /// </summary>
-    public double FixedStepLead => InFixedStep ? FixedSeconds - (ScaledSeconds - frameDelta) : 0;
     /// <summary>Seconds of frames since the first frame, not scaled.</summary>
     public float RealTimeSinceStartup => (float)RealSeconds;
     /// <summary>
