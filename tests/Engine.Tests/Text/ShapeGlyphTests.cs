@@ -62,7 +62,7 @@ public sealed class ShapeGlyphTests
         Assert.Equal(255, At(8, 0));
         Assert.Equal(255, At(0, -8));
         Assert.Contains(bitmap.Alpha, a => a is > 0 and < 255);
-        Assert.Equal(0, At(12, 0));
+        Assert.Equal(0, At(-11, 0));
     }
 
     [Fact]
