@@ -9,12 +9,14 @@ public sealed class DownloadThreadTests : IDisposable
 {
     readonly Func<DownLoadData, CancellationToken, bool> realFetch = DownLoad.downfile;
     readonly Action realPause = DownLoad.PassPause;
+    readonly TimeSpan realRetry = DownLoad.RetryDelay;
 
     public void Dispose()
     {
         DownLoad.Quit();
         DownLoad.downfile = realFetch;
         DownLoad.PassPause = realPause;
+        DownLoad.RetryDelay = realRetry;
         lock (GrobalVariable.DownloadLock)
         {
             GrobalVariable.ObjDownLoadDic.Clear();
@@ -68,7 +70,8 @@ public sealed class DownloadThreadTests : IDisposable
 
     [Theory]
     [InlineData(true, new[] { "wait", "fetch a", "wait", "fetch b", "wait", "wait" })]
-    [InlineData(false, new[] { "wait", "fetch a", "wait", "fetch a", "wait", "fetch a", "wait" })]
+    // A failing job is held back and the one behind it goes on.
+    [InlineData(false, new[] { "wait", "fetch a", "wait", "fetch b", "wait", "wait" })]
     public void Every_pass_waits_before_it_works_the_list_and_a_cleared_flag_ends_the_loop(bool fetchesFinish, string[] expected)
     {
         var steps = new List<string>();
@@ -147,17 +150,101 @@ public sealed class DownloadThreadTests : IDisposable
     }
 
     [Fact]
-    public void A_job_that_cannot_be_fetched_stays_first_and_the_thread_still_quits()
+    public void A_failing_job_goes_behind_the_others_is_held_longer_each_time_and_is_dropped_after_five()
     {
-        var tries = 0;
-        DownLoad.downfile = (_, _) => { Interlocked.Increment(ref tries); return false; };
-        var job = new DownLoadData { F_Id = "stuck" };
-        Queue(job);
+        using var log = DrumPractice.Engine.Log.Capture();
+        DownLoad.RetryDelay = TimeSpan.FromMilliseconds(20);
+        var tries = new List<(string Id, DateTime At)>();
+        DownLoad.downfile = (job, _) =>
+        {
+            lock (tries) tries.Add((job.F_Id!, DateTime.UtcNow));
+            return job.F_Id != "stuck";
+        };
+        var stuck = new DownLoadData { F_Id = "stuck", F_Name = "Stuck Song", DownloadUrllist = ["u"] };
+        var behind = new DownLoadData { F_Id = "behind" };
+        Queue(stuck);
+        Queue(behind);
         var thread = Start();
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref tries) >= 3, 5000));
 
+        Assert.True(SpinWait.SpinUntil(() => stuck.DownloadState == "NotAddDownload", 5000));
         DownLoad.Quit();
         Assert.True(thread.Join(2000));
-        Assert.Same(job, GrobalVariable.ObjDownLoadingDic[0]);
+
+        Assert.Equal(["stuck", "behind", "stuck", "stuck", "stuck", "stuck"], tries.Select(t => t.Id));
+        Assert.Equal("Downloaded", behind.DownloadState);
+        Assert.Empty(stuck.DownloadUrllist);
+        Assert.Empty(GrobalVariable.ObjDownLoadDic);
+        Assert.Empty(GrobalVariable.ObjDownLoadingDic);
+        var stuckTries = tries.Where(t => t.Id == "stuck").Select(t => t.At).ToArray();
+        for (int i = 1; i < stuckTries.Length; i++)
+            Assert.True(stuckTries[i] - stuckTries[i - 1] >= TimeSpan.FromMilliseconds(20 << (i - 1)) - TimeSpan.FromMilliseconds(2), $"retry {i} came too soon");
+        Assert.True(log.Contains("stuck given up after 5", DrumPractice.Engine.LogLevel.Warning));
+
+        // The cell that shows the dropped job says so once, naming the song.
+        int n = 1;
+        Assert.Contains("Stuck Song", DownloadProgress.Step(stuck, ref n).Notice);
+        Assert.Null(DownloadProgress.Step(stuck, ref n).Notice);
+    }
+
+    [Fact]
+    public void A_job_stopped_by_its_state_leaves_both_lists()
+    {
+        var tries = 0;
+        DownLoad.downfile = (job, _) => { Interlocked.Increment(ref tries); job.DownloadState = "NotAddDownload"; return false; };
+        var job = new DownLoadData { F_Id = "scrolled", DownloadState = "Downloading" };
+        Queue(job);
+        var thread = Start();
+        Assert.True(SpinWait.SpinUntil(() => { lock (GrobalVariable.DownloadLock) return GrobalVariable.ObjDownLoadDic.Count == 0; }, 5000));
+        Thread.Sleep(50);
+        DownLoad.Quit();
+        Assert.True(thread.Join(2000));
+        Assert.Equal(1, tries);
+        Assert.Empty(GrobalVariable.ObjDownLoadingDic);
+    }
+
+    [Fact]
+    public void Quitting_ends_the_wait_of_a_held_job_at_once()
+    {
+        DownLoad.RetryDelay = TimeSpan.FromMinutes(5);
+        var tried = new ManualResetEventSlim();
+        DownLoad.downfile = (_, _) => { tried.Set(); return false; };
+        Queue(new DownLoadData { F_Id = "held", DownloadState = "Downloading" });
+        var thread = Start();
+        Assert.True(tried.Wait(5000));
+        Thread.Sleep(50);
+
+        var clock = Stopwatch.StartNew();
+        DownLoad.Quit();
+        Assert.True(thread.Join(2000));
+        Assert.True(clock.ElapsedMilliseconds < 2000);
+    }
+
+    [Fact]
+    public void The_head_moves_to_the_end_only_when_it_is_the_head()
+    {
+        var a = new DownLoadData { F_Id = "a" };
+        var b = new DownLoadData { F_Id = "b" };
+        Queue(a);
+        Queue(b);
+        DownLoad.OnReAddDownloadList(b);
+        Assert.Equal([a, b], GrobalVariable.ObjDownLoadingDic);
+        DownLoad.OnReAddDownloadList(a);
+        Assert.Equal([b, a], GrobalVariable.ObjDownLoadingDic);
+    }
+
+    [Fact]
+    public void The_MD5_of_a_file_is_lowercase_hex_and_empty_for_a_file_that_cannot_be_read()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "abc");
+            Assert.Equal("900150983cd24fb0d6963f7d28e17f72", DownLoad.GetFileMD5(file));
+            Assert.True(DownLoad.CheckMd5("900150983CD24FB0D6963F7D28E17F72", file));
+            Assert.False(DownLoad.CheckMd5("00", file));
+            Assert.Equal("", DownLoad.GetFileMD5(file + ".missing"));
+            Assert.False(DownLoad.CheckMd5("", file + ".missing"));
+        }
+        finally { File.Delete(file); }
     }
 }
