@@ -35,10 +35,10 @@ public sealed class LibraryState : IDisposable
 
     public LibraryState(ScriptedHttpServer server) : this(server.BaseUrl, server.BaseUrl) { }
 
-    public void SetAddresses(string apiBase, string fileBase)
+    public void SetAddresses(string apiBase, string fileBase, string songFileKey = "k3y-8ch!")
     {
         File.WriteAllText(config,
-            $$"""{ "ApiBaseAddress": "{{apiBase}}", "FileDownloadAddress": "{{fileBase}}", "SongFileKey": "k3y-8ch!" }""");
+            $$"""{ "ApiBaseAddress": "{{apiBase}}", "FileDownloadAddress": "{{fileBase}}", "SongFileKey": "{{songFileKey}}" }""");
         AppConfig.Load(config, _ => null);
     }
 
