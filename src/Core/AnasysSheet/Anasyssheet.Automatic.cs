@@ -319,7 +319,8 @@ public partial class Anasyssheet
                 }
                 else if (entry.Number != PlaceholderNumber)
                 {
-                    entry.Duration = bar.StartTime + T * entry.Quarterid - entry.StartTime;
+                    // To the end of its beat, or of a bar that a metre change cuts short inside it.
+                    entry.Duration = Math.Min(bar.StartTime + T * entry.Quarterid, EndOf(bar)) - entry.StartTime;
                 }
             }
             else if (bar.Denominator == 8)

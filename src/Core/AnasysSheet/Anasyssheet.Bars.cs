@@ -11,10 +11,10 @@ public partial class Anasyssheet
     /// its beat index inside its bar and its running number over the song.
     /// </summary>
     /// <remarks>
-    /// Bar numbers were given to the notes by the MIDI reader, segment by segment of the time
-    /// signature list; the bars are laid on that same grid, so every note lies in its bar also
-    /// across metre changes. A bar takes its signature and beat length from the signature in
-    /// force at its own start, whether or not it holds notes.
+    /// The bars are those of <see cref="BarGrid"/>, the rule by which the MIDI reader numbered
+    /// the notes, so every note lies in its bar also across metre changes. A bar takes its
+    /// signature and beat length from the signature in force at its own start, whether or not
+    /// it holds notes; a change off a bar line ends the bar before it early.
     /// </remarks>
     internal void InitBars()
     {
@@ -40,56 +40,39 @@ public partial class Anasyssheet
         }
     }
 
-    /// <summary>
-    /// Signature k governs the ticks from its start to the start of signature k + 1 and holds
-    /// as many whole bars as fit; the last one holds every bar up to the last. The reader gives
-    /// the notes of a part-bar left at the end of a segment the number of the next segment's
-    /// first bar, so that bar starts where the part-bar does.
-    /// </summary>
     private void LayBarGrid(int lastBar)
     {
+        var grid = new BarGrid(Original_Time);
         var previousNumerator = -1;
         var previousDenominator = -1;
-        int? partBarStart = null;
-        for (var k = 0; k < Original_Time.Count && Bars.Count < lastBar; k++)
+        for (var number = 1; number <= lastBar; number++)
         {
-            var signature = Original_Time[k];
-            var start = signature.Starttime;
-            var length = signature.Numerator * signature.Quarter;
-            var isLast = k == Original_Time.Count - 1;
-            var end = isLast ? 0 : Original_Time[k + 1].Starttime;
-            // A metre change after the last note lays no bars: the song ends with its last note's bar.
-            var count = isLast ? lastBar - Bars.Count : length > 0 ? Math.Min((end - start) / length, lastBar - Bars.Count) : 0;
-
-            for (var i = 0; i < count; i++)
+            var (signature, start, ticks) = grid.Bar(number);
+            var bar = new Bar
             {
-                var bar = new Bar
-                {
-                    Bar_id = Bars.Count + 1,
-                    Numerator = signature.Numerator,
-                    Denominator = signature.Denominator,
-                    Quarternote = signature.Quarter,
-                    StartTime = i == 0 && partBarStart is int partStart ? partStart : start + i * length,
-                };
-                if (bar.Numerator != previousNumerator || bar.Denominator != previousDenominator)
-                {
-                    bar.Changetimesigl = true;
-                    previousNumerator = bar.Numerator;
-                    previousDenominator = bar.Denominator;
-                }
-                Bars.Add(bar);
-                partBarStart = null;
-            }
-            if (!isLast)
+                Bar_id = number,
+                Numerator = signature.Numerator,
+                Denominator = signature.Denominator,
+                Quarternote = signature.Quarter,
+                StartTime = start,
+                Ticks = ticks,
+            };
+            if (bar.Numerator != previousNumerator || bar.Denominator != previousDenominator)
             {
-                var rest = start + count * length;
-                if (rest < end)
-                {
-                    partBarStart ??= rest;
-                }
+                bar.Changetimesigl = true;
+                previousNumerator = bar.Numerator;
+                previousDenominator = bar.Denominator;
             }
+            Bars.Add(bar);
         }
     }
+
+    /// <summary>The beats that start inside the bar: all its numerator's beats, fewer in a bar a metre change cuts short.</summary>
+    internal static int BeatsIn(Bar bar) =>
+        bar.Quarternote <= 0 ? 0 : (int)Math.Min(bar.Numerator, ((long)bar.Ticks + bar.Quarternote - 1) / bar.Quarternote);
+
+    /// <summary>The tick where the bar ends and the next begins.</summary>
+    internal static int EndOf(Bar bar) => bar.StartTime + bar.Ticks;
 
     /// <summary>
     /// A bar starts with the tempo of its first note; a bar without notes copies the bar that
@@ -182,7 +165,8 @@ public partial class Anasyssheet
         var beatsBefore = 0;
         foreach (var bar in Bars)
         {
-            for (var i = 0; i < bar.Numerator; i++)
+            var beats = BeatsIn(bar);
+            for (var i = 0; i < beats; i++)
             {
                 var beat = new Timesignal
                 {
@@ -196,7 +180,7 @@ public partial class Anasyssheet
                 beat.Absolutetime = MillisecondsAtTick(beat.StartTime);
                 timesignalList.Add(beat);
             }
-            beatsBefore += Math.Max(bar.Numerator, 0);
+            beatsBefore += beats;
         }
     }
 

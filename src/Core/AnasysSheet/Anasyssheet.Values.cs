@@ -136,7 +136,6 @@ public partial class Anasyssheet
     /// <summary>Three eighths in compound time, one beat otherwise.</summary>
     private static int GroupLength(Bar bar) => bar.Denominator == 8 ? 3 * bar.Quarternote : bar.Quarternote;
 
-    private static int EndOf(Bar bar) => bar.StartTime + bar.Numerator * bar.Quarternote;
 
     /// <summary>
     /// Turns the plain entries of a working list into score notes with their written value.
@@ -193,13 +192,14 @@ public partial class Anasyssheet
             }
             if (record == firstOfOnset.Count || firstOfOnset[record].Barid != bar.Bar_id)
             {
-                outnotelist.Add(BeatRest(bar, NoteType.NullWholeNote, bar.StartTime + (int)(bar.Numerator * 0.5 * bar.Quarternote)));
+                outnotelist.Add(BeatRest(bar, NoteType.NullWholeNote, bar.StartTime + (int)(bar.Ticks * 0.5)));
                 continue;
             }
 
             var entries = entriesOfBar.GetValueOrDefault(bar.Bar_id) ?? new List<MidiNote>();
             var barRests = outnotelist.Count;
-            for (var i = 0; i < bar.Numerator; i++)
+            var beats = BeatsIn(bar);
+            for (var i = 0; i < beats; i++)
             {
                 var t = bar.StartTime + i * bar.Quarternote;
                 if (onsets.Contains(t))
@@ -342,10 +342,11 @@ public partial class Anasyssheet
 
         foreach (var bar in Bars)
         {
-            for (var beat = 0; beat < bar.Numerator; beat++)
+            var beats = BeatsIn(bar);
+            for (var beat = 0; beat < beats; beat++)
             {
                 var t = bar.StartTime + beat * bar.Quarternote;
-                var end = t + bar.Quarternote;
+                var end = Math.Min(t + bar.Quarternote, EndOf(bar));
                 inWindow.Clear();
                 for (var k = LowerBound(sortedOnsets, t); k < sortedOnsets.Length && sortedOnsets[k] < end; k++)
                 {

@@ -221,6 +221,14 @@ public partial class Anasyssheet
         {
             throw Unloadable(path, "it has no time signature");
         }
+        foreach (var signature in Original_Time)
+        {
+            // Only a tiny resolution with a short beat value (4 ticks per quarter and x/64) gets here.
+            if (signature.Quarter <= 0)
+            {
+                throw Unloadable(path, $"its {signature.Numerator}/{signature.Denominator} metre at tick {signature.Starttime} has beats shorter than a tick");
+            }
+        }
     }
 
     /// <summary>Fills the hand and foot lists, from the file's own score when it carries one.</summary>

@@ -16,6 +16,12 @@ public class Bar
     public float Tempo { get; set; }
     public bool Changetimesigl { get; set; }
 
+    /// <summary>
+    /// Ticks from this bar's start to the next bar's: numerator × beat ticks, less when a metre
+    /// change off the bar line cuts the bar short. Set when the analysis lays the bars.
+    /// </summary>
+    internal int Ticks { get; set; }
+
     public override string ToString() =>
         $"Bar id={Bar_id} n/d={Numerator}/{Denominator} starttime={StartTime} tempo={Tempo} changetimesigl={Changetimesigl}";
 }

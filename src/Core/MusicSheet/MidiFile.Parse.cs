@@ -369,36 +369,23 @@ public partial class MidiFile
     /// <summary>Gives every drum note its hand or foot text, the metre in force at its onset and its bar number.</summary>
     private void MarkDrumNotes(List<MidiTrack> drumTracks)
     {
-        int count = timesigl.Count;
-        var barsBefore = new int[count];
-        for (int i = 1; i < count; i++)
-        {
-            TimeSignature previous = timesigl[i - 1];
-            barsBefore[i] = barsBefore[i - 1] + Divide(timesigl[i].Starttime - previous.Starttime, previous.Numerator * previous.Quarter);
-        }
-
+        var grid = new BarGrid(timesigl);
         foreach (MidiTrack track in drumTracks)
         {
             track.Channel = DrumChannel;
-            // Onsets never decrease inside a track, so the segment in force only moves forward.
-            int segment = -1;
             foreach (MidiNote note in track.Notes)
             {
                 note.Handorfoot = ReturnHandFoot(note.Number);
-                while (segment + 1 < count && timesigl[segment + 1].Starttime <= note.StartTime)
-                    segment++;
+                int segment = grid.SignatureAt(note.StartTime);
                 if (segment < 0)
                     continue;
                 TimeSignature signature = timesigl[segment];
                 note.Numerator = signature.Numerator;
                 note.Denominator = signature.Denominator;
-                note.Barid = barsBefore[segment] + 1 +
-                             Divide(note.StartTime - signature.Starttime, signature.Numerator * signature.Quarter);
+                note.Barid = grid.BarAt(note.StartTime);
             }
         }
     }
-
-    private static int Divide(int ticks, int barTicks) => barTicks == 0 ? 0 : ticks / barTicks;
 
     /// <summary>One drum track publishes its own list; several are merged into one list by onset, then note number.</summary>
     private void NumberDrumNotes(List<MidiTrack> drumTracks)

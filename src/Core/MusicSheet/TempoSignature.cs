@@ -31,26 +31,8 @@ public class TempoSignature
     /// The last change at or before the tick (of several at one tick, the later one), or -1
     /// before the first change. The list is in tick order.
     /// </summary>
-    internal static int IndexAt(List<TempoSignature> changes, int tick)
-    {
-        int low = 0;
-        int high = changes.Count - 1;
-        int found = -1;
-        while (low <= high)
-        {
-            int middle = low + (high - low) / 2;
-            if (changes[middle].Starttime <= tick)
-            {
-                found = middle;
-                low = middle + 1;
-            }
-            else
-            {
-                high = middle - 1;
-            }
-        }
-        return found;
-    }
+    internal static int IndexAt(List<TempoSignature> changes, int tick) =>
+        SortedSearch.LastAtOrBefore(changes, change => change.starttime, tick);
 
     public TempoSignature Clone() => new() { starttime = starttime, tempo = tempo, absolutetime = absolutetime };
 

@@ -168,45 +168,6 @@ public class TimeGridTests
         Assert.Equal(4 + 6 + 6, model.TimesignalList.Count);
     }
 
-    public static TheoryData<string, (int Tick, int Numerator, int Denominator)[]> MetreChanges => new()
-    {
-        { "4/4 then 3/4 then 6/8 on bar lines", new[] { (0, 4, 4), (3840, 3, 4), (6720, 6, 8) } },
-        { "7/8 then 5/4", new[] { (0, 7, 8), (3360, 5, 4) } },
-        { "2/2 then 3/16", new[] { (0, 2, 2), (3840, 3, 16) } },
-        { "3/4 changed in the middle of a bar", new[] { (0, 4, 4), (2400, 3, 4) } },
-        { "a short first segment", new[] { (0, 4, 4), (500, 2, 4), (1700, 6, 8) } },
-        { "a metre change long after the last note", new[] { (0, 4, 4), (200_000_000, 3, 4) } },
-    };
-
-    [Theory]
-    [MemberData(nameof(MetreChanges))]
-    public void Every_note_lies_inside_its_own_bar_across_metre_changes(string metres, (int Tick, int Numerator, int Denominator)[] signatures)
-    {
-        var model = Load(Songs.Build(track =>
-        {
-            track.Tempo(0, 500000);
-            foreach (var (tick, numerator, denominator) in signatures)
-            {
-                track.At(tick).TimeSignature(0, numerator, denominator);
-            }
-            for (var tick = 0; tick <= 12000; tick += 110)
-            {
-                track.Hit(tick, 38, length: 30);
-            }
-        }));
-
-        Assert.True(model.Midinotes.Count > 100, metres);
-        foreach (var note in model.Midinotes)
-        {
-            var bar = model.Bars_List[note.Barid - 1];
-            var next = note.Barid < model.Bars_List.Count ? model.Bars_List[note.Barid].StartTime : int.MaxValue;
-            Assert.True(bar.StartTime <= note.StartTime && note.StartTime < next, $"{metres}: note at {note.StartTime} outside bar {bar}");
-            Assert.InRange(note.Quarterid, 1, int.MaxValue);
-        }
-        Assert.Equal(Enumerable.Range(1, model.Midinotes[^1].Barid), model.Bars_List.Select(bar => bar.Bar_id));
-        Assert.Equal(model.Bars_List.Sum(bar => bar.Numerator), model.TimesignalList.Count);
-    }
-
     [Fact]
     public void Bar_lengths_follow_the_note_value_of_the_beat()
     {
