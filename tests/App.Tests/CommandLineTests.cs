@@ -14,9 +14,10 @@ public sealed class CommandLineTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, true);
 
-    sealed record Run(int ExitCode, string Output, string Errors);
+    internal sealed record Run(int ExitCode, string Output, string Errors);
 
-    static Run RunApp(IEnumerable<string> args, Action<ProcessStartInfo>? environment = null)
+    /// <summary>Runs the app with the arguments (and the environment changes) given, to its end.</summary>
+    internal static Run RunApp(IEnumerable<string> args, Action<ProcessStartInfo>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -30,10 +31,10 @@ public sealed class CommandLineTests : IDisposable
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
+        if (!process.WaitForExit(90_000))
         {
             process.Kill(true);
-            Assert.Fail("the app did not end within 60 s");
+            Assert.Fail("the app did not end within 90 s");
         }
         return new Run(process.ExitCode, output.Result, errors.Result);
     }

@@ -97,17 +97,7 @@ public sealed class BlueZBlePlugin : IBlePlugin
     {
         if (connection != null) return connection;
         var address = busAddress ?? Address.System ?? throw new ConnectException("no system bus address");
-        // Replies and signals arrive on the library's own threads, never on a caller's context.
-        var made = new Connection(new ClientConnectionOptions(address) { SynchronizationContext = null, RunContinuationsAsynchronously = true });
-        try
-        {
-            await made.ConnectAsync().ConfigureAwait(false);
-        }
-        catch
-        {
-            made.Dispose();
-            throw;
-        }
+        var made = await Buses.ConnectAsync(address).ConfigureAwait(false);
         connection = made;
         objects = made.CreateProxy<IObjectManager>(Service, "/");
         return made;

@@ -54,7 +54,8 @@ public sealed class WindowOptions
 /// <summary>
 /// The one window of the process: opens it (after checking there is a display),
 /// runs the scene's frame loop at the target rate, draws the UI, feeds the real
-/// or scripted input, keeps audio going, and closes cleanly.
+/// or scripted input, keeps audio going, holds the screensaver off while the app
+/// wishes the screen awake, and closes cleanly.
 /// </summary>
 public sealed class WindowHost : IInputSource
 {
@@ -63,6 +64,7 @@ public sealed class WindowHost : IInputSource
     readonly DrawList _drawList = new();
     readonly RaylibClipboard _clipboard = new();
     RaylibRenderer? _renderer;
+    ScreenSaverInhibitor? _awake;
     int _frame;
     bool _scriptQuit;
 
@@ -141,6 +143,7 @@ public sealed class WindowHost : IInputSource
         _renderer = new RaylibRenderer();
         _scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         _loop = new FrameLoop(_scene, this) { Draw = Draw };
+        _awake = new ScreenSaverInhibitor();
         _pacedAt = _options.TargetFps;
         Ready?.Invoke(this);
         return 0;
@@ -160,6 +163,7 @@ public sealed class WindowHost : IInputSource
         _scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         float step = dt ?? (_options.Script != null ? 1f / 60f : RL.GetFrameTime());
         _loop.RunFrame(step);
+        _awake?.Update(_scene.Platform.KeepScreenAwake);
         Audio!.Update(step);
         if (_options.Script is { } script && (script.QuitFrame == _frame || (script.QuitFrame == null && _frame > script.LastFrame + 1)))
             _scriptQuit = true;
@@ -175,6 +179,9 @@ public sealed class WindowHost : IInputSource
         }
         finally
         {
+            // Gives back an inhibition still held.
+            _awake?.Dispose();
+            _awake = null;
             _renderer?.Dispose();
             Audio?.Dispose();
             if (RL.IsWindowReady()) RL.CloseWindow();
