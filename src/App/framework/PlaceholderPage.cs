@@ -13,9 +13,7 @@ public static class PlaceholderPage
 {
     static readonly Dictionary<string, (string zh, string en, string ko)> Titles = new()
     {
-        ["Login_UI"] = ("登录", "Sign in", "로그인"),
         ["Main_UI"] = ("曲库", "Song library", "노래 목록"),
-        ["Setup_UI"] = ("设置", "Settings", "설정"),
         ["CollectSong_UI"] = ("收藏", "Favourites", "즐겨찾기"),
         ["Bannel_UI"] = ("鼓练习", "DrumPractice", "드럼 연습"),
         ["ModeChoose_UI"] = ("选择模式", "Choose a mode", "모드 선택"),
@@ -51,7 +49,6 @@ public static class PlaceholderPage
                 ui.Text("Subtitle", "", Theme.FontBody, Theme.TextSecondary, new Vector2(900, 110), new Vector2(0, -110)),
             },
         };
-        if (page == "Login_UI") node.Components.Add(new Library.Login());
         return node;
     }
 

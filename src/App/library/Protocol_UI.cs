@@ -32,8 +32,7 @@ public class Protocol_UI : QaUIPage
             action();
         });
 
-    static void Open(string documentPath) =>
-        Scene.Platform.OpenUrl(AppConfig.GetAddress(AppConfig.DocumentBaseAddress) + documentPath);
+    static void Open(string documentPath) => AccountServices.OpenDocument(documentPath);
 
     /// <summary>Hides the page first, so the login page it leads to is never drawn under it.</summary>
     void Accept()

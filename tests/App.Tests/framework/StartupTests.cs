@@ -97,7 +97,8 @@ public sealed class StartupTests : IDisposable
 
         UIManager.Instance!.SendMsg(new MsgBase(UIEventNie.plane3_LoginBtn));
 
-        Assert.Equal(1, app.Page<Login_UI>()!.GetComponent<Login>()!.LoginRequests);
+        Assert.True(app.IsShown<Tip_UI>());
+        Assert.Equal("The username cannot be empty!", app.Page<Tip_UI>()!.Find("Tip")!.GetComponent<Label>()!.Text);
     }
 
     [Fact]

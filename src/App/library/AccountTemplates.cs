@@ -1,0 +1,206 @@
+using System.Numerics;
+using DrumPractice.App.Framework;
+using DrumPractice.Engine;
+using DrumPractice.Engine.Text;
+using DrumPractice.Engine.UI;
+
+namespace DrumPractice.App.Library;
+
+/// <summary>The templates of the consent, login and settings pages and of a kit entry, in the app's theme.</summary>
+public static class AccountTemplates
+{
+    public static void Register(Scene scene, ThemeNodes ui)
+    {
+        scene.Resources.Register("UIPrefab/" + nameof(Protocol_UI), () => ConsentPage(ui));
+        scene.Resources.Register("UIPrefab/" + nameof(Login_UI), () => LoginPage(ui));
+        scene.Resources.Register("UIPrefab/" + nameof(Setup_UI), () => SetupPage(ui));
+        scene.Resources.Register("UIPrefab/BluetoothBtn", () => KitEntry(ui));
+    }
+
+    static Node ConsentPage(ThemeNodes ui)
+    {
+        var window = new Vector2(1100, 720);
+        return new Node(nameof(Protocol_UI))
+        {
+            Stretch = Vector4.Zero,
+            Children =
+            {
+                ui.Fill("Background", Theme.Background, blocks: true),
+                ui.PanelShadow(window),
+                ui.Panel("Window", window,
+                    ui.Picture("Logo", Theme.Logo, new Vector2(112, 112), new Vector2(0, 270)),
+                    ui.Text("Title", Language.Pick("用户协议与隐私政策", "User Agreement and Privacy Policy", "이용약관 및 개인정보 처리방침"),
+                            Theme.FontTitle, Theme.TextPrimary, new Vector2(1000, 72), new Vector2(0, 160)),
+                    ui.Text("Body", Language.Pick(
+                                "欢迎使用鼓练习！开始之前，请阅读《用户协议》和《隐私政策》。您的账号信息只用于登录、下载歌曲和保存收藏。点击“同意”即表示您接受上述条款。",
+                                "Welcome! Before you start, please read the User Agreement and the Privacy Policy. Your account details are used only to sign you in, download songs and keep your favourites. Choose Agree to accept them.",
+                                "환영합니다! 시작하기 전에 이용약관과 개인정보 처리방침을 읽어 주세요. 계정 정보는 로그인, 노래 다운로드, 즐겨찾기 저장에만 사용됩니다. 동의를 누르면 위 내용에 동의하게 됩니다."),
+                            Theme.FontBody, Theme.TextSecondary, new Vector2(940, 190), new Vector2(0, 10)),
+                    ui.LinkButton("UserAgreementBtn", Language.Pick("《用户协议》", "User Agreement", "이용약관"), new Vector2(-200, -120), 380),
+                    ui.LinkButton("PrivacyPolicyBtn", Language.Pick("《隐私政策》", "Privacy Policy", "개인정보 처리방침"), new Vector2(200, -120), 380),
+                    ui.SecondaryButton("NoBtn", Language.Pick("不同意并退出", "Disagree and quit", "동의 안 함"), new Vector2(-200, -250), 380),
+                    ui.PrimaryButton("YesBtn", Language.Pick("同意", "Agree", "동의"), new Vector2(200, -250), 380)),
+            },
+        };
+    }
+
+    // ---- login ----
+
+    static readonly Vector2 LoginPanel = new(1200, 740);
+
+    static Node LoginPage(ThemeNodes ui) => new(nameof(Login_UI))
+    {
+        Stretch = Vector4.Zero,
+        Components = { new Login() },
+        Children =
+        {
+            ui.Fill("Background", Theme.Background, blocks: true),
+            ui.PanelShadow(LoginPanel, new Vector2(0, 40)),
+            StartPlane(ui),
+            MethodPlane(ui),
+            AccountPlane(ui),
+            RegisterPlane(ui),
+            AgreementGroup(ui, "ProtocolArry_Cn", "我已阅读并同意", "《隐私政策》", "《用户协议》"),
+            AgreementGroup(ui, "ProtocolArry_En", "I have read and agree to the", "Privacy Policy", "User Agreement"),
+            AgreementGroup(ui, "ProtocolArry_KR", "읽었으며 동의합니다", "개인정보 처리방침", "이용약관"),
+            new Node("VerNum")
+            {
+                Size = new Vector2(300, 40), Anchor = new Vector2(1, 0), Pivot = new Vector2(1, 0), Position = new Vector2(-Theme.SpaceM, Theme.SpaceS),
+                Components = { new Label { FontSize = Theme.FontSmall, Color = Theme.TextSecondary, Alignment = TextAnchor.MiddleRight } },
+            },
+        },
+    };
+
+    /// <summary>One plane: the panel behind it and its controls, named as the page finds them.</summary>
+    static Node Plane(ThemeNodes ui, string name, bool active, Node[] children)
+    {
+        var plane = new Node(name) { Size = LoginPanel, Position = new Vector2(0, 40), Active = active, Children = { ui.Panel("Panel", LoginPanel) } };
+        plane.Children.AddRange(children);
+        return plane;
+    }
+
+    static Node Title(ThemeNodes ui, float y = 290) =>
+        ui.Text("Title", "", Theme.FontTitle, Theme.TextPrimary, new Vector2(1100, 80), new Vector2(0, y));
+
+    static Node StartPlane(ThemeNodes ui) => Plane(ui, "Plane1", true,
+    [
+        ui.Picture("Logo", Theme.Logo, new Vector2(180, 180), new Vector2(0, 120)),
+        Title(ui, -20),
+        ui.PrimaryButton("StartBtn", "", new Vector2(0, -220), 460),
+    ]);
+
+    static Node MethodPlane(ThemeNodes ui) => Plane(ui, "Plane2", false,
+    [
+        Title(ui),
+        ui.PrimaryButton("LoginBtn1", "", new Vector2(0, 130), 640),
+        ui.SecondaryButton("LoginBtn2", "", new Vector2(0, 10), 640),
+        ui.SecondaryButton("LoginBtn3", "", new Vector2(0, -110), 640),
+        ui.SecondaryButton("BackBtn", "", new Vector2(0, -260), 300),
+    ]);
+
+    static Node AccountPlane(ThemeNodes ui) => Plane(ui, "Plane3", false,
+    [
+        Title(ui),
+        ..FieldRow(ui, "UserTip", "UseName", 150, ContentType.Standard),
+        ..FieldRow(ui, "PasswordTip", "Password", 40, ContentType.Password),
+        ui.LinkButton("ForgetBtn", "", new Vector2(300, -40), 360),
+        ui.LinkButton("RegestBtn", "", new Vector2(-300, -40), 360),
+        ui.SecondaryButton("BackBtn", "", new Vector2(-200, -240), 300),
+        ui.PrimaryButton("LoginBtn", "", new Vector2(200, -240), 300),
+    ]);
+
+    /// <summary>The sex toggles share a group that never lets both go off, so a tap on the one that is on changes nothing.</summary>
+    static Node RegisterPlane(ThemeNodes ui)
+    {
+        var sex = new ToggleGroup();
+        var plane = Plane(ui, "Plane4", false,
+    [
+        Title(ui, 305),
+        ..FieldRow(ui, "UserTip", "UseName", 205, ContentType.Standard),
+        ..FieldRow(ui, "EmailTip", "Email", 115, ContentType.Standard),
+        ..FieldRow(ui, "PasswordTip", "Password", 25, ContentType.Password),
+        ..FieldRow(ui, "RePaswTip", "RepetPasw", -65, ContentType.Password),
+        ui.Text("SexTip", "", Theme.FontBody, Theme.TextSecondary, new Vector2(300, 70), new Vector2(-360, -150), TextAnchor.MiddleRight),
+        SexToggle(ui, "Men_Toggle", Language.Pick("男", "Male", "남성"), new Vector2(-60, -150), sex),
+        SexToggle(ui, "Women_Toggle", Language.Pick("女", "Female", "여성"), new Vector2(220, -150), sex),
+        ui.SecondaryButton("BackBtn", "", new Vector2(-200, -280), 300),
+        ui.PrimaryButton("RegistBtn", "", new Vector2(200, -280), 300),
+    ]);
+        plane.Components.Add(sex);
+        return plane;
+    }
+
+    /// <summary>A label on the left and its text field beside it, on one row at height <paramref name="y"/>.</summary>
+    static Node[] FieldRow(ThemeNodes ui, string tip, string field, float y, ContentType content) =>
+    [
+        ui.Text(tip, "", Theme.FontBody, Theme.TextSecondary, new Vector2(300, 72), new Vector2(-360, y), TextAnchor.MiddleRight),
+        Input(field, new Vector2(600, 72), new Vector2(150, y), content),
+    ];
+
+    internal static Node Input(string name, Vector2 size, Vector2 position, ContentType content)
+    {
+        var text = new Label { FontSize = Theme.FontBody, Color = Theme.TextPrimary, Alignment = TextAnchor.MiddleLeft, Wrap = false };
+        return new Node(name)
+        {
+            Size = size,
+            Position = position,
+            Components =
+            {
+                new Image { Color = Theme.SurfaceRaised },
+                new InputField { TextComponent = text, ContentType = content, CharacterLimit = 64 },
+                new UiBehaviour(),
+            },
+            Children = { new Node("Text") { Stretch = new Vector4(Theme.SpaceM, 4, Theme.SpaceM, 4), Components = { text } } },
+        };
+    }
+
+    static Node SexToggle(ThemeNodes ui, string name, string text, Vector2 position, ToggleGroup group)
+    {
+        var mark = new Image { Color = Theme.Accent, RaycastTarget = false };
+        return new Node(name)
+        {
+            Size = new Vector2(240, 72),
+            Position = position,
+            Components = { new Image { Color = Color.Clear }, new Toggle { Graphic = mark, Group = group }, new UiBehaviour() },
+            Children =
+            {
+                new Node("Background") { Size = new Vector2(44, 44), Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f),
+                    Components = { new Image { Color = Theme.Line, RaycastTarget = false } },
+                    Children = { new Node("Checkmark") { Stretch = new Vector4(8, 8, 8, 8), Components = { mark } } } },
+                ui.Text("Label", text, Theme.FontBody, Theme.TextPrimary, new Vector2(180, 72), new Vector2(30, 0), TextAnchor.MiddleLeft),
+            },
+        };
+    }
+
+    /// <summary>The agreement line under the login panel: a check box, its words and the two documents.</summary>
+    static Node AgreementGroup(ThemeNodes ui, string name, string agree, string privacy, string agreement)
+    {
+        var mark = new Image { Color = Theme.Accent, RaycastTarget = false };
+        return new Node(name)
+        {
+            Size = new Vector2(1400, 64),
+            Anchor = new Vector2(0.5f, 0),
+            Pivot = new Vector2(0.5f, 0),
+            Position = new Vector2(0, 30),
+            Active = false,
+            Children =
+            {
+                new Node("Toggle")
+                {
+                    Size = new Vector2(40, 40), Position = new Vector2(-560, 0),
+                    Components = { new Image { Color = Theme.Line }, new Toggle { Graphic = mark }, new UiBehaviour() },
+                    Children = { new Node("Checkmark") { Stretch = new Vector4(7, 7, 7, 7), Components = { mark } } },
+                },
+                ui.Text("Text", agree, Theme.FontSmall, Theme.TextSecondary, new Vector2(420, 64), new Vector2(-320, 0), TextAnchor.MiddleLeft),
+                ui.LinkButton("ProtocolBtn", privacy, new Vector2(100, 0), 380),
+                ui.LinkButton("AgreementBtn", agreement, new Vector2(480, 0), 380),
+            },
+        };
+    }
+
+    // ---- settings ----
+
+    static Node SetupPage(ThemeNodes ui) => new(nameof(Setup_UI)) { Stretch = Vector4.Zero, Components = { new Setup() } };
+
+    static Node KitEntry(ThemeNodes ui) => new("BluetoothBtn");
+}

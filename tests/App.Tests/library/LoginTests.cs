@@ -1,0 +1,260 @@
+using DrumPractice.App.Framework;
+using DrumPractice.App.Library;
+using DrumPractice.App.Tests.Input;
+using DrumPractice.Engine;
+using DrumPractice.Engine.UI;
+using DrumPractice.TestSupport;
+
+namespace DrumPractice.App.Tests.Library;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class LoginTests : IDisposable
+{
+    readonly AccountWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void Registration_returns_to_the_login_plane_and_the_login_opens_the_main_screen(bool men, int sex)
+    {
+        world.Run();
+        world.Register("드러머", men);
+
+        Assert.Equal("注册成功", world.TakeTip());
+        Assert.Equal(sex, world.Store.FindAccount("드러머")!.Sex);
+        var login = world.App!.Page<Login_UI>()!;
+        Assert.True(login.Find("Plane3")!.ActiveSelf);
+        Assert.False(login.Find("Plane4")!.ActiveSelf);
+        Assert.True(login.Find("ProtocolArry_En")!.ActiveSelf);
+        Assert.Equal(men, world.Control("Sex_Men").GetComponent<Toggle>()!.IsOn);
+        Assert.Equal(!men, world.Control("Sex_Women").GetComponent<Toggle>()!.IsOn);
+
+        world.Register("드러머", men);
+        Assert.Equal("账号已存在", world.TakeTip());
+        world.Click("BackBtn_P4");
+
+        world.LogIn("드러머");
+        world.Until(() => world.Shown<Main_UI>(), "the main screen");
+        Assert.False(world.Shown<Login_UI>());
+        Assert.True(world.Shown<Bannel_UI>());
+        Assert.False(world.Shown<Waitting_UI>());
+        Assert.Equal("드러머", GrobalVariable._User.Account);
+        Assert.NotEmpty(GrobalVariable._User.Token);
+        // The typed password is gone from the page once it has served.
+        var page = world.App.Page<Login_UI>()!.GetComponent<Login>()!;
+        Assert.Equal(("", ""), (page.password, page.Repitpassword));
+        Assert.Equal("", world.Control("Password_P3").GetComponent<InputField>()!.Text);
+    }
+
+    [Fact]
+    public void The_two_sex_toggles_are_never_on_together()
+    {
+        world.Run();
+        var men = world.Control("Sex_Men").GetComponent<Toggle>()!;
+        var women = world.Control("Sex_Women").GetComponent<Toggle>()!;
+        foreach (var (toggle, value) in new[] { (women, true), (women, false), (men, false), (men, true), (women, true) })
+        {
+            toggle.IsOn = value;
+            Assert.NotEqual(men.IsOn, women.IsOn);
+        }
+    }
+
+    [Theory]
+    [InlineData("nobody", AccountWorld.Password, true, "账号不存在")]
+    [InlineData("drummer", "wrong", true, "密码错误")]
+    [InlineData("nobody", AccountWorld.Password, false, "Account does not exist")]
+    [InlineData("drummer", "wrong", false, "Password error")]
+    public void A_refused_login_says_why_and_stays_on_the_login_page(string account, string password, bool chinese, string tip)
+    {
+        world.Run();
+        world.Register("drummer");
+        world.TakeTip();
+        GrobalVariable.IsChinese = chinese;
+
+        world.LogIn(account, password);
+
+        Assert.Equal(tip, world.TakeTip());
+        Assert.False(world.Shown<Waitting_UI>());
+        Assert.True(world.Shown<Login_UI>());
+        Assert.False(world.Settings.Has(nameof(PlayerprefsKey._password)));
+    }
+
+    [Theory]
+    [InlineData("ko-KR", "", "사용자 이름은 비워둘 수 없습니다!")]
+    [InlineData("en-US", "", "The username cannot be empty!")]
+    [InlineData("zh-CN", "", "用户名不能为空！")]
+    [InlineData("fr-FR", "", "用户名不能为空！")]
+    [InlineData("ko-KR", "drummer", "암호는 비워둘 수 없습니다!")]
+    [InlineData("en-US", "drummer", "Password cannot be empty!")]
+    [InlineData("zh-TW", "drummer", "密码不能为空！")]
+    [InlineData("fr-FR", "drummer", "密码不能为空！")]
+    public void Empty_fields_are_caught_in_the_device_language_before_any_request(string culture, string account, string tip)
+    {
+        using var server = new ScriptedHttpServer();
+        world.Settings.SetString(AppConfig.ApiBaseAddress, server.BaseUrl);
+        world.Run(culture);
+        GrobalVariable._languageType = LanguageType.English; // the tips follow the device, not the setting
+        world.ToAccountPlane();
+
+        world.LogIn(account, "");
+
+        Assert.Equal(tip, world.TakeTip());
+        Assert.Empty(server.Requests);
+    }
+
+    [Theory]
+    [InlineData("ko-KR", "", "모든 정보를 입력해 주세요!")]
+    [InlineData("en-GB", "", "Please fill in all the fields!")]
+    [InlineData("fr-FR", "", "请把信息填写完整！")]
+    [InlineData("ko-KR", "other", "두 비밀번호가 일치하지 않습니다. 다시 입력해 주세요!")]
+    [InlineData("en-GB", "other", "The two passwords do not match. Please enter them again!")]
+    [InlineData("zh-CN", "other", "两次输入的密码不一致，请重新输入！")]
+    public void Incomplete_or_unequal_registrations_are_caught_before_any_request(string culture, string repeat, string tip)
+    {
+        using var server = new ScriptedHttpServer();
+        world.Settings.SetString(AppConfig.ApiBaseAddress, server.BaseUrl);
+        world.Run(culture);
+        world.ToAccountPlane();
+        world.Click("RegestBtn_P3");
+        world.Type("UseName_P4", "drummer");
+        world.Type("Email_P4", "d@example.org");
+        world.Type("Password_P4", "secret");
+        world.Type("RepetPasw_P4", repeat);
+        world.Click("RegistBtn_P4");
+
+        Assert.Equal(tip, world.TakeTip());
+        Assert.Empty(server.Requests);
+    }
+
+    [Theory]
+    [InlineData("""{"code":"400","message":null}""", "网络异常！请重新请求！")]
+    [InlineData("""{"code":"400"}""", "网络异常！请重新请求！")]
+    [InlineData("""{"code":"200","message":"稍后再试"}""", "稍后再试")]
+    [InlineData("""{"code":"200","message":"Success"}""", null)]
+    [InlineData("""{"code":"200","message":"Success","content":{"Token":"t"}}""", null)]
+    [InlineData("<html>busy</html>", null)]
+    public void Odd_login_replies_close_the_overlay_and_keep_the_login_page(string reply, string? tip)
+    {
+        using var server = new ScriptedHttpServer();
+        server.On("/API/Marovel/CheckLogin").Body(reply);
+        world.Settings.SetString(AppConfig.ApiBaseAddress, server.BaseUrl);
+        world.Run();
+        world.ToAccountPlane();
+
+        world.LogIn("drummer");
+        world.Until(() => server.Hits("/API/Marovel/CheckLogin") == 1 && !world.Shown<Waitting_UI>(), "the reply handled");
+        world.App!.Host.Step(3);
+
+        Assert.Equal(tip, world.Tip);
+        Assert.True(world.Shown<Login_UI>());
+        Assert.False(world.Shown<Main_UI>());
+        Assert.Equal("", GrobalVariable._User.Token);
+    }
+
+    [Fact]
+    public void Without_a_connection_the_overlay_closes_and_nothing_is_shown()
+    {
+        world.Settings.SetString(AppConfig.ApiBaseAddress, $"http://127.0.0.1:{ScriptedHttpServer.RefusedPort()}");
+        world.Run();
+        world.ToAccountPlane();
+        world.LogIn("drummer");
+        world.Until(() => !world.Shown<Waitting_UI>(), "the overlay closed");
+        Assert.Null(world.Tip);
+    }
+
+    [Fact]
+    public void Google_sign_in_says_it_is_not_available_here()
+    {
+        world.Run("ko-KR");
+        using var log = Log.Capture();
+        world.Click("StartBtn_P1");
+        world.Click("LoginBtn3_P2");
+        Assert.Equal("이 플랫폼에서는 구글 로그인을 사용할 수 없습니다", world.TakeTip());
+        Assert.True(log.Contains(DesktopGoogleSignIn.Unavailable, LogLevel.Warning));
+        Assert.True(world.App!.Page<Login_UI>()!.Find("Plane2")!.ActiveSelf);
+    }
+}
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class StoredLoginRunTests : IDisposable
+{
+    readonly string settingsFile = Path.Combine(Directory.CreateTempSubdirectory("drumpractice-settings-").FullName, "settings.json");
+    readonly AccountWorld world;
+
+    public StoredLoginRunTests() => world = new AccountWorld(new JsonFileSettingsStore(settingsFile));
+
+    public void Dispose()
+    {
+        world.Dispose();
+        try { Directory.Delete(Path.GetDirectoryName(settingsFile)!, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_next_start_signs_in_by_itself_and_nothing_secret_is_logged_or_stored()
+    {
+        using var log = Log.Capture();
+        world.SignUp("drummer");
+        var firstToken = GrobalVariable._User.Token;
+
+        // The settings file is written at once, owner-only, through a temporary file.
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(settingsFile));
+        Assert.Equal(["settings.json"], Directory.GetFiles(Path.GetDirectoryName(settingsFile)!).Select(Path.GetFileName));
+        var stored = new JsonFileSettingsStore(settingsFile);
+        Assert.Equal("drummer", stored.GetString("_account"));
+        Assert.Equal("_account", stored.GetString("_loginType"));
+        Assert.StartsWith("v1:file:", stored.GetString("_password"));
+
+        world.Run();
+        world.Until(() => world.Shown<Main_UI>(), "the main screen by itself");
+        Assert.False(world.Shown<Protocol_UI>());
+        Assert.NotEqual(firstToken, GrobalVariable._User.Token);
+
+        var secrets = new[] { AccountWorld.Password, Md5.md5(AccountWorld.Password, 0), firstToken, GrobalVariable._User.Token };
+        var everything = string.Join("\n", log.Messages()) + File.ReadAllText(settingsFile);
+        foreach (var secret in secrets) Assert.DoesNotContain(secret, everything);
+        Assert.Contains("CheckLogin reply", everything);
+    }
+
+    [Theory]
+    [InlineData("tampered")]
+    [InlineData("other account")]
+    [InlineData("key gone")]
+    public void A_stored_login_that_does_not_decipher_signs_nobody_in(string fault)
+    {
+        world.SignUp("drummer");
+        var value = world.Settings.GetString("_password");
+        switch (fault)
+        {
+            case "tampered":
+                world.Settings.SetString("_password", value[..^4] + (value[^4] == 'A' ? "B" : "A") + value[^3..]);
+                break;
+            case "other account":
+                world.Settings.SetString("_account", "someone");
+                break;
+            case "key gone":
+                File.Delete(world.Keys.File.KeyPath);
+                break;
+        }
+        using var log = Log.Capture();
+        world.Run();
+        world.App!.Host.Until(() => log.Contains("Not signing in by itself", LogLevel.Warning), "the reason logged");
+        world.App.Host.Step(5);
+        Assert.True(world.Shown<Login_UI>());
+        Assert.False(world.Shown<Main_UI>());
+        Assert.Equal("", GrobalVariable._User.Token);
+    }
+
+    [Fact]
+    public void After_the_token_expires_the_next_start_signs_in_afresh()
+    {
+        world.SignUp("drummer");
+        var expired = GrobalVariable._User.Token;
+        world.Clock.Now += TimeSpan.FromDays(31);
+
+        world.Run();
+        world.Until(() => world.Shown<Main_UI>(), "the main screen by itself");
+        Assert.NotEqual(expired, GrobalVariable._User.Token);
+    }
+}
