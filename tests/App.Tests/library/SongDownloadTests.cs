@@ -200,7 +200,7 @@ public sealed class SongDownloadTests : IDisposable
     [Fact]
     public void Failing_fetches_are_retried_spaced_out_while_the_job_behind_finishes()
     {
-        DownLoad.RetryDelay = TimeSpan.FromMilliseconds(200);
+        DownLoad.RetryDelay = TimeSpan.FromMilliseconds(100);
         server.On("/files/midi/bad.mid").Status(404);
         server.On("/files/midi/good.mid").Body(Bytes(5000));
         var bad = Tap(Job("bad", "/files/midi/bad.mid"));
@@ -210,8 +210,8 @@ public sealed class SongDownloadTests : IDisposable
 
         Assert.True(SpinWait.SpinUntil(() => good.DownloadState == "Downloaded", 10_000));
         Assert.True(SpinWait.SpinUntil(() => server.Hits("/files/midi/bad.mid") >= 3, 10_000));
-        // Holds of 200 and 400 ms lie between the first three tries.
-        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(600));
+        // Holds of 100 and 200 ms lie between the first three tries.
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(300));
         Assert.True(SpinWait.SpinUntil(() => bad.DownloadState == "NotAddDownload", 20_000));
         Assert.Equal(5, server.Hits("/files/midi/bad.mid"));
         Assert.Equal(1, server.Hits("/files/midi/good.mid"));
