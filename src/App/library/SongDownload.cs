@@ -74,7 +74,7 @@ public static class SongDownload
             if (status is < 200 or > 299) return Fail(job, kind, $"HTTP {status}");
             long? length = response.Content.Headers.ContentLength;
             if (length > MaxFileBytes) return Fail(job, kind, $"{length} bytes is over the limit of {MaxFileBytes}");
-            job.TotleSize = (int)(length ?? 0);
+            job.TotleSize = (int)Math.Min(length ?? 0, int.MaxValue);
 
             using var stream = response.Content.ReadAsStream(headers.Token);
             if (File.Exists(temporary)) File.Delete(temporary);
@@ -132,7 +132,7 @@ public static class SongDownload
                 return Fail(job, kind, $"the reply grew past the limit of {MaxFileBytes} bytes");
             }
             job.DownloadSpeed = read * 50;
-            job.DownLoadedsize = (int)received;
+            job.DownLoadedsize = (int)Math.Min(received, int.MaxValue);
             to.Write(buffer, 0, read);
         }
         return FileOutcome.Done;
