@@ -18,7 +18,7 @@ public static class TempoWindow
 
     public static Node Build(ThemeNodes ui, Vector2 position)
     {
-        var size = new Vector2(760, 360);
+        var size = new Vector2(760, 420);
         return new Node(Path)
         {
             Position = position,
@@ -29,11 +29,11 @@ public static class TempoWindow
                 ui.PanelShadow(size),
                 ui.Panel("Bg", size),
                 ui.Text("Title", Language.Pick("速度（每分钟拍数）", "Tempo (beats per minute)", "템포 (분당 박자)"),
-                    Theme.FontBody, Theme.TextSecondary, new Vector2(700, 50), new Vector2(0, 130)),
+                    Theme.FontBody, Theme.TextSecondary, new Vector2(700, 50), new Vector2(0, 160)),
                 new Node("window")
                 {
                     Size = new Vector2(700, 120),
-                    Position = new Vector2(0, 40),
+                    Position = new Vector2(0, 65),
                     Children =
                     {
                         ui.SecondaryButton("ReduceBtn", "−2", new Vector2(-250, 0), 160),
@@ -41,8 +41,8 @@ public static class TempoWindow
                         ui.SecondaryButton("AddBtn", "+2", new Vector2(250, 0), 160),
                     },
                 },
-                SliderNode("TempoSlider", new Vector2(640, 48), new Vector2(0, -60)),
-                ui.PrimaryButton("RepeatBtn", Language.Pick("恢复原速", "Original tempo", "원래 템포"), new Vector2(0, -135), 320),
+                SliderNode("TempoSlider", new Vector2(640, 48), new Vector2(0, -40)),
+                ui.PrimaryButton("RepeatBtn", Language.Pick("恢复原速", "Original tempo", "원래 템포"), new Vector2(0, -140), 320),
             },
         };
     }
@@ -137,7 +137,7 @@ public static class PracticeTemplates
                             new Node("Fill")
                             {
                                 Size = new Vector2(600, 12), Position = new Vector2(0, -32),
-                                Components = { new Image { Sprite = r.Load<Sprite>(Theme.RoundRect), Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0, Color = Theme.Accent } },
+                                Components = { new Image { Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0, Color = Theme.Accent } },
                             },
                         },
                     },
@@ -217,8 +217,8 @@ public static class PracticeTemplates
             ui.Text("Label", label, Theme.FontSmall, Theme.TextSecondary, new Vector2(180, 64), new Vector2(-290, 0), TextAnchor.MiddleLeft),
             new Node("Track") { Size = new Vector2(400, 20), Position = new Vector2(10, 0),
                 Components = { new Image { Sprite = r.Load<Sprite>(Theme.RoundRect), Type = ImageType.Sliced, Color = Theme.Line } } },
-            new Node("FillMark") { Size = new Vector2(400, 20), Position = new Vector2(10, 0),
-                Components = { new Image { Sprite = r.Load<Sprite>(Theme.RoundRect), Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0, Color = colour } } },
+            new Node("FillMark") { Size = new Vector2(392, 12), Position = new Vector2(10, 0),
+                Components = { new Image { Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0, Color = colour } } },
             ui.Text("Text", "0%", Theme.FontBody, Theme.TextPrimary, new Vector2(130, 64), new Vector2(310, 0), TextAnchor.MiddleRight),
         },
     };
@@ -260,9 +260,9 @@ public static class PracticeTemplates
                     },
                 },
                 ui.Text("Tip", Language.Pick("演奏的很好听，再接再力！", "Well played! Keep it up!", "잘 연주했어요! 계속 힘내세요!"),
-                    Theme.FontBody, Theme.TextSecondary, new Vector2(900, 50), new Vector2(300, -240)),
-                ui.SecondaryButton("ReturnBtn", Language.Pick("返回", "Back", "돌아가기"), new Vector2(100, -320), 340),
-                ui.PrimaryButton("RepeatBtn", Language.Pick("再来一次", "Play again", "다시 하기"), new Vector2(500, -320), 340),
+                    Theme.FontBody, Theme.TextSecondary, new Vector2(900, 50), new Vector2(300, -205)),
+                ui.SecondaryButton("ReturnBtn", Language.Pick("返回", "Back", "돌아가기"), new Vector2(100, -290), 340),
+                ui.PrimaryButton("RepeatBtn", Language.Pick("再来一次", "Play again", "다시 하기"), new Vector2(500, -290), 340),
             },
         };
     }
