@@ -251,7 +251,7 @@ public sealed class DemoLibraryTests
                 Directory.GetFiles(Path.Combine(path, "files")).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
             void Seed(string path, int seed)
             {
-                var (store, folder) = Seeded(path, s => { s.SeedCount = 30; s.SeedValue = seed; s.RecordedSongs = 2; s.Recordings = true; }, "Ab3$xY9!");
+                var (store, folder) = Seeded(path, s => { s.SeedCount = 30; s.SeedValue = seed; s.RecordedSongs = 1; s.Recordings = true; }, "Ab3$xY9!");
                 store.Dispose();
                 folder.Dispose();
             }

@@ -85,7 +85,7 @@ public sealed class RecordingRenderer(SoundFont soundFont)
 
     float[] Play(DemoSong song, IEnumerable<Cue> cues)
     {
-        var synth = new Synthesizer(soundFont, new SynthesizerSettings(SampleRate));
+        var synth = new Synthesizer(soundFont, new SynthesizerSettings(SampleRate) { EnableReverbAndChorus = false });
         synth.ProcessMidiMessage(ChordChannel, 0xC0, ChordProgram, 0);
         synth.ProcessMidiMessage(BassChannel, 0xC0, BassProgram, 0);
         double samplesPerTick = song.Tempo / 1_000_000.0 / DemoSong.Division * SampleRate;
