@@ -37,10 +37,7 @@ public class BallMoveFunc : UIBase
     protected override void Awake()
     {
         Ball ??= SceneObject.Find("Ball");
-        var clicks = SceneObject.Find("Clicks");
-        if (clicks != null)
-            for (int i = 0; i < 3 && i < clicks.Transform.ChildCount; i++)
-                metronmeArry[i] ??= clicks.Transform.GetChild(i).SceneObject.GetComponent<SoundSource>()?.Source;
+        BeatClicks.FindSources(SceneObject, metronmeArry);
         msgIds = [(ushort)UIEventNie.PuasePlay];
         RegistSelf(this, msgIds);
     }
@@ -139,11 +136,6 @@ public class BallMoveFunc : UIBase
         yield return WaitForEndOfFrame.Instance;
         if (!changetempovolume) yield break;
         changetempovolume = false;
-        if (!GrobalVariable.IsOpenMetronome) yield break;
-        var beats = MusicSheetPool.BallPosInSheet;
-        if (beats == null) yield break;
-        foreach (var (beat, ago) in _due)
-            if (beat < beats.Count && BeatClicks.Pick(metronmeArry, beats[beat].bquartid == 0) is { } source)
-                BeatClicks.Play(source, ago, null);
+        if (MusicSheetPool.BallPosInSheet is { } beats) BeatClicks.PlayDue(metronmeArry, _due, beats, null);
     }
 }

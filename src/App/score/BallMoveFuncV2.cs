@@ -95,6 +95,24 @@ public static class BeatClicks
         _anchorFrame = mixer.FramesMixed + (long)Math.Round(Lead * AudioFormat.SampleRate);
     }
 
+    /// <summary>The three click voices of a marker's template: the sources of the children of its "Clicks".</summary>
+    public static void FindSources(SceneObject owner, AudioSource?[] sources)
+    {
+        var clicks = owner.Find("Clicks");
+        if (clicks == null) return;
+        for (int i = 0; i < sources.Length && i < clicks.Transform.ChildCount; i++)
+            sources[i] ??= clicks.Transform.GetChild(i).SceneObject.GetComponent<SoundSource>()?.Source;
+    }
+
+    /// <summary>Clicks each beat passed in a call (its index, and how long ago in song ms), unless the metronome is off.</summary>
+    public static void PlayDue(AudioSource?[] sources, List<(int beat, float ago)> due, List<SheetNotePos> beats, Time? time)
+    {
+        if (!GrobalVariable.IsOpenMetronome) return;
+        foreach (var (beat, ago) in due)
+            if (beat < beats.Count && Pick(sources, beats[beat].bquartid == 0) is { } source)
+                Play(source, ago, time);
+    }
+
     /// <summary>The accent for the first beat of a bar, else a normal click on whichever of the two is free.</summary>
     public static AudioSource? Pick(AudioSource?[] sources, bool firstBeat)
     {
@@ -147,10 +165,7 @@ public class BallMoveFuncV2 : MusicSheetInterface
     protected override void Awake()
     {
         Ball ??= SceneObject.Find("Ball");
-        var clicks = SceneObject.Find("Clicks");
-        if (clicks != null)
-            for (int i = 0; i < 3 && i < clicks.Transform.ChildCount; i++)
-                metronmeArry[i] ??= clicks.Transform.GetChild(i).SceneObject.GetComponent<SoundSource>()?.Source;
+        BeatClicks.FindSources(SceneObject, metronmeArry);
     }
 
     public override void SetRowsCols(int row, int col, int width, int height, int b_height) => InitRowsCols(row, col, width, height, b_height);
@@ -288,10 +303,7 @@ public class BallMoveFuncV2 : MusicSheetInterface
 
         if (!changetempovolume) return;
         changetempovolume = false;
-        if (!GrobalVariable.IsOpenMetronome) return;
-        foreach (var (beat, ago) in _due)
-            if (BeatClicks.Pick(metronmeArry, beats[beat].bquartid == 0) is { } source)
-                BeatClicks.Play(source, ago, SceneObject.Scene?.Time);
+        BeatClicks.PlayDue(metronmeArry, _due, beats, SceneObject.Scene?.Time);
     }
 
     /// <summary>The line turn on entering a bar that opens a line: scroll a line, hide the line that left, show the next.</summary>

@@ -30,10 +30,7 @@ public class MetronomeAudioPlay : Component
     protected override void Awake()
     {
         Metronome_obj ??= SceneObject.Find("Metronome");
-        var clicks = SceneObject.Find("Clicks");
-        if (clicks != null)
-            for (int i = 0; i < 3 && i < clicks.Transform.ChildCount; i++)
-                metronmeArry[i] ??= clicks.Transform.GetChild(i).SceneObject.GetComponent<SoundSource>()?.Source;
+        BeatClicks.FindSources(SceneObject, metronmeArry);
     }
 
     public static void ResetStatics()
@@ -97,9 +94,6 @@ public class MetronomeAudioPlay : Component
 
         if (!changetempovolume) return;
         changetempovolume = false;
-        if (!GrobalVariable.IsOpenMetronome) return;
-        foreach (var (beat, ago) in _due)
-            if (BeatClicks.Pick(metronmeArry, beats[beat].bquartid == 0) is { } source)
-                BeatClicks.Play(source, ago, SceneObject.Scene?.Time);
+        BeatClicks.PlayDue(metronmeArry, _due, beats, SceneObject.Scene?.Time);
     }
 }

@@ -52,19 +52,8 @@ public static class MusicSheetPool
     {
         cols = _cols;
         rows = _rows;
-        bar_height = _bar_height;
-        box_height = _box_height;
-        Current_Page = 1;
         Page_Count = (int)MathF.Ceiling(anasysheet.Bars_List.Count / (float)(cols * CurrentPageRows));
-        SheetsObject.Clear();
-        Sheets.Clear();
-        ShowSheetsObject.Clear();
-        var scene = QaUIRoot.scene ?? throw new InvalidOperationException("the score is laid out before the app has a scene");
-        var parent = scene.FindWithTag(parent_tig) ?? throw new InvalidOperationException($"no score parent tagged {parent_tig}");
-        max_barid = anasysheet.Bars_List.Count == 0 ? 0 : anasysheet.Bars_List[^1].Bar_id;
-        var template = scene.Resources.Load(ScoreTemplates.Folder + "SheetObj")
-            ?? throw new InvalidOperationException("the bar template is not registered");
-        UndrawnNotes.Clear();
+        var (scene, parent, template) = Begin(_bar_height, _box_height, anasysheet, parent_tig);
         for (int id = 1; id <= max_barid; id++)
         {
             bar_width = _bar_width;
@@ -83,18 +72,7 @@ public static class MusicSheetPool
     /// <summary>The single line of the first score screen: bars side by side, each as wide as its beats.</summary>
     public static void Instance_OneLines(int note_dx, int _bar_height, int _box_height, Anasyssheet anasysheet, string parent_tig)
     {
-        bar_height = _bar_height;
-        box_height = _box_height;
-        Current_Page = 1;
-        SheetsObject.Clear();
-        Sheets.Clear();
-        ShowSheetsObject.Clear();
-        var scene = QaUIRoot.scene ?? throw new InvalidOperationException("the score is laid out before the app has a scene");
-        var parent = scene.FindWithTag(parent_tig) ?? throw new InvalidOperationException($"no score parent tagged {parent_tig}");
-        max_barid = anasysheet.Bars_List.Count == 0 ? 0 : anasysheet.Bars_List[^1].Bar_id;
-        var template = scene.Resources.Load(ScoreTemplates.Folder + "SheetObj")
-            ?? throw new InvalidOperationException("the bar template is not registered");
-        UndrawnNotes.Clear();
+        var (scene, parent, template) = Begin(_bar_height, _box_height, anasysheet, parent_tig);
         for (int id = 1; id <= max_barid; id++)
         {
             var bar = GetBar(id, anasysheet.Bars_List);
@@ -107,6 +85,24 @@ public static class MusicSheetPool
             SheetsObject.Add(obj);
         }
         LogUndrawn();
+    }
+
+    /// <summary>What both layouts start with: the sizes, empty lists, the scene's score parent and the bar template.</summary>
+    static (Scene scene, SceneObject parent, Template template) Begin(int _bar_height, int _box_height, Anasyssheet anasysheet, string parent_tig)
+    {
+        bar_height = _bar_height;
+        box_height = _box_height;
+        Current_Page = 1;
+        SheetsObject.Clear();
+        Sheets.Clear();
+        ShowSheetsObject.Clear();
+        UndrawnNotes.Clear();
+        var scene = QaUIRoot.scene ?? throw new InvalidOperationException("the score is laid out before the app has a scene");
+        var parent = scene.FindWithTag(parent_tig) ?? throw new InvalidOperationException($"no score parent tagged {parent_tig}");
+        max_barid = anasysheet.Bars_List.Count == 0 ? 0 : anasysheet.Bars_List[^1].Bar_id;
+        var template = scene.Resources.Load(ScoreTemplates.Folder + "SheetObj")
+            ?? throw new InvalidOperationException("the bar template is not registered");
+        return (scene, parent, template);
     }
 
     public static float GetOneLinePos(int barid) => (barid - 1) * bar_width;
