@@ -56,7 +56,7 @@ public class BallMoveFunc : UIBase
         if (num == 0) num = BallMoveFuncV2.CountIn(Now_Bar_Id);
         IsPause = false;
         _idx = 0;
-        BallMoveFuncV2.WindowsPlayerBeat = pasueid;
+        Practice.PlayerLib.now_count = pasueid;
     }
 
     public void ResetData()

@@ -330,11 +330,8 @@ public class BallMoveFuncV2 : MusicSheetInterface
         if (num == 0) num = CountIn(Now_Bar_Id);
         IsPause = false;
         _idx = 0;
-        WindowsPlayerBeat = pasueid;
+        Practice.PlayerLib.now_count = pasueid;
     }
-
-    /// <summary>The beat counter of the Windows MIDI-out player, which this marker keeps in step.</summary>
-    public static int WindowsPlayerBeat;
 
     /// <summary>Puts the marker on the first beat of a bar.</summary>
     public void ResetStartTime(int barid, float absolutetime)
@@ -345,7 +342,7 @@ public class BallMoveFuncV2 : MusicSheetInterface
         if (k < 0) return;
         id = pasueid = Now_Bar_Id = k - 1;
         timebox = barid == 1 ? -1 : 0;
-        WindowsPlayerBeat = k - 1;
+        Practice.PlayerLib.now_count = k - 1;
         Transform.LocalPosition = new Vector2(beats[k].pos.X, beats[k].pos.Y);
         if (barid == 1) isloaded = false;
     }
