@@ -22,20 +22,38 @@ if (!folder.TryLock())
 }
 using var store = new SqliteSongStore(Path.Combine(folder.Path, SqliteSongStore.FileName));
 
-if (settings.Verb == "seed")
+try
 {
-    var made = DemoLibrary.Seed(settings, store, folder, Console.Out);
-    Console.WriteLine($"song server: {made} songs in {settings.DataFolder}");
-    return 0;
+    if (settings.Verb == "seed")
+    {
+        var made = DemoLibrary.Seed(settings, store, folder, Console.Out);
+        Console.WriteLine($"song server: {made} songs in {settings.DataFolder}");
+        return 0;
+    }
+    if (store.CountSongs(null) == 0)
+    {
+        Console.WriteLine($"song server: the library is empty; making the demo library in {settings.DataFolder}");
+        DemoLibrary.Seed(settings, store, folder, Console.Out);
+    }
 }
-
-if (store.CountSongs(null) == 0)
+catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
 {
-    Console.WriteLine($"song server: the library is empty; making the demo library in {settings.DataFolder}");
-    DemoLibrary.Seed(settings, store, folder, Console.Out);
+    Console.Error.WriteLine("song server: cannot make the demo library: " + e.Message);
+    return 1;
 }
 string key = folder.SongFileKey();
-await using var host = await SongServerHost.StartAsync(settings, store);
+SongServerHost host;
+try
+{
+    host = await SongServerHost.StartAsync(settings, store);
+}
+catch (Exception e) when (e is IOException or InvalidOperationException)
+{
+    // A port in use, or https without a certificate: say so instead of a stack trace.
+    Console.Error.WriteLine($"song server: cannot listen on {settings.Urls}: {e.Message}");
+    return 1;
+}
+await using var running = host;
 try
 {
     folder.WriteAppConfig(host.BaseAddress, key);

@@ -55,6 +55,9 @@ public sealed class SongServerHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
         builder.WebHost.UseUrls(urls.Select(u => u.GetLeftPart(UriPartial.Authority)).ToArray());
+        // The certificate comes from Kestrel's own settings, e.g. the environment variables
+        // Kestrel__Certificates__Default__Path and Kestrel__Certificates__Default__KeyPath.
+        if (urls.Any(u => u.Scheme == "https")) builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
