@@ -119,6 +119,7 @@ public class SongLoadingTests
         p.Show<MusicSheetsV2_UI>();
 
         Assert.Empty(p.TemporaryFiles);
+        Assert.Null(screen.GetComponentInChildren<AccompanimentSource>(true)!.clip);
         Assert.Same(before, screen.assy);
         Assert.Equal(0, Song_Info.Midi_Time_Length);
         Assert.Equal(PlayType.Stop, GrobalVariable.Play_State);
