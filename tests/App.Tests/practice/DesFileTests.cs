@@ -110,6 +110,7 @@ public sealed class DesFileTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void Written_files_are_for_the_owner_only()
     {
         var source = Write("song.mid", Bytes(30));

@@ -43,6 +43,7 @@ public class SongLoadingTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void Two_loads_leave_one_owner_only_copy_named_by_its_file_time_and_leaving_removes_it()
     {
         using var p = new PracticeApp();
