@@ -365,6 +365,9 @@ public sealed class BlueZBlePlugin : IBlePlugin
             try
             {
                 var proxy = await Characteristic(address, characteristic).ConfigureAwait(false);
+                // One kit is linked at a time: a watch left from an earlier link (BlueZ gives the
+                // characteristic the same path again) would deliver every hit twice.
+                DropValueWatches();
                 var watch = await proxy.WatchPropertiesAsync(changes =>
                 {
                     foreach (var (k, v) in changes.Changed)
@@ -385,6 +388,7 @@ public sealed class BlueZBlePlugin : IBlePlugin
             }
             catch (Exception e) when (e is DBusException or InvalidOperationException)
             {
+                DropValueWatches();
                 var reason = Describe(e);
                 post.Post(() => onError(reason));
             }

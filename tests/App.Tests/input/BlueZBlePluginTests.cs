@@ -148,6 +148,31 @@ public sealed class BlueZBlePluginTests : IAsyncLifetime
         Assert.Equal(1, device.Disconnects);
     }
 
+    [Fact]
+    public async Task A_kit_linked_again_after_a_drop_delivers_each_notification_once()
+    {
+        var (device, data) = await Connected();
+        void Subscribe() => ble.SubscribeCharacteristicWithDeviceAddress(Kit, "", FakeBlueZ.MidiCharacteristic,
+            c => events.Add("subscribed"), (a, c, bytes) => events.Add("note " + Convert.ToHexString(bytes)), e => events.Add("failed " + e));
+        Subscribe();
+        Until(() => events.Contains("subscribed"), "subscribed");
+
+        device.Set("Connected", false);
+        Until(() => events.Contains("dropped " + Kit), "drop reported");
+        device.Set("Connected", true);
+        events.Clear();
+        ble.ConnectToPeripheral(Kit, (a, s, c) => events.Add("char"), a => events.Add("dropped " + a));
+        Until(() => events.Count(e => e == "char") == 2, "characteristics reported again");
+        events.Clear();
+        Subscribe();
+        Until(() => events.Contains("subscribed"), "subscribed again");
+
+        data.Notify([0x80, 0x80, 0x99, 0x26, 0x64]);
+        Until(() => events.Count >= 2, "the notification");
+        host.Step(3);
+        Assert.Equal(["subscribed", "note 8080992664"], events);
+    }
+
     public static TheoryData<string, string> Failures => new()
     {
         { "no bus", "no system bus (D-Bus is not running)" },
