@@ -386,8 +386,9 @@ public sealed class BlueZBlePlugin : IBlePlugin
                 await proxy.StartNotifyAsync().ConfigureAwait(false);
                 post.Post(() => onSubscribed(characteristic));
             }
-            catch (Exception e) when (e is DBusException or InvalidOperationException)
+            catch (Exception e)
             {
+                // Whatever stopped it, the receiver must hear of it, or it stays linked to nothing.
                 DropValueWatches();
                 var reason = Describe(e);
                 post.Post(() => onError(reason));

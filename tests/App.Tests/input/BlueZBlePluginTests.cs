@@ -254,4 +254,15 @@ public sealed class BlueZBlePluginTests : IAsyncLifetime
         Until(() => events.Count == 1, "the subscription answered");
         Assert.Equal(["failed org.bluez.Error.NotPermitted: notify refused by the test"], events);
     }
+
+    [Fact]
+    public void A_subscription_that_cannot_reach_the_bus_is_reported_failed()
+    {
+        var lost = new BlueZBlePlugin(host.Scene.MainThread, "unix:path=" + Path.Combine(Path.GetTempPath(), "no-such-bus-" + Guid.NewGuid()));
+        lost.SubscribeCharacteristicWithDeviceAddress(Kit, "", FakeBlueZ.MidiCharacteristic,
+            c => events.Add("subscribed"), (a, c, b) => events.Add("note"), e => events.Add("failed " + e));
+        Until(() => events.Count == 1, "the subscription answered");
+        Assert.StartsWith("failed no system bus", events[0]);
+        lost.DeInitialize();
+    }
 }
