@@ -21,6 +21,10 @@ public sealed class ServerSettings
     /// <summary>Listening off loopback needs this, and then only https is allowed.</summary>
     public bool AllowRemote { get; set; }
 
+    /// <summary>The https certificate and its private key, PEM files; without them Kestrel's own settings are asked.</summary>
+    public string? CertificateFile { get; set; }
+    public string? CertificateKeyFile { get; set; }
+
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
 
     /// <summary>PBKDF2 rounds for new passwords; stored ones keep the count they were made with.</summary>
@@ -89,6 +93,8 @@ public sealed class ServerSettings
                 case "--data": s.DataFolder = Path.GetFullPath(Next()); break;
                 case "--urls": s.Urls = Next(); break;
                 case "--allow-remote": s.AllowRemote = true; break;
+                case "--tls-cert": s.CertificateFile = Path.GetFullPath(Next()); break;
+                case "--tls-key": s.CertificateKeyFile = Path.GetFullPath(Next()); break;
                 case "--token-days": s.TokenLifetime = TimeSpan.FromDays(NextInt(1, 3650)); break;
                 case "--kdf-iterations": s.KdfIterations = NextInt(1, 10_000_000); break;
                 case "--logins-per-minute": s.LoginsPerMinute = NextInt(0, 1_000_000); break;

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using System.Threading.RateLimiting;
 using DrumPractice.SongServer.Accounts;
 using DrumPractice.SongServer.Api;
@@ -55,8 +56,8 @@ public sealed class SongServerHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
         builder.WebHost.UseUrls(urls.Select(u => u.GetLeftPart(UriPartial.Authority)).ToArray());
-        // The certificate comes from Kestrel's own settings, e.g. the environment variables
-        // Kestrel__Certificates__Default__Path and Kestrel__Certificates__Default__KeyPath.
+        // The certificate comes from the settings or else from Kestrel's own, e.g. the environment
+        // variables Kestrel__Certificates__Default__Path and Kestrel__Certificates__Default__KeyPath.
         if (urls.Any(u => u.Scheme == "https")) builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -68,6 +69,9 @@ public sealed class SongServerHost : IAsyncDisposable
             k.Limits.MaxConcurrentConnections = 1000;
             k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
+            if (settings.CertificateFile != null)
+                k.ConfigureHttpsDefaults(https => https.ServerCertificate =
+                    X509Certificate2.CreateFromPemFile(settings.CertificateFile, settings.CertificateKeyFile));
         });
 
         builder.Services.AddSingleton(settings);

@@ -98,6 +98,38 @@ public sealed class HostTests
     }
 
     [Fact]
+    public async Task With_a_certificate_the_server_answers_over_https()
+    {
+        using var rsa = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=localhost", rsa,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        string certFile = Path.GetTempFileName(), keyFile = Path.GetTempFileName();
+        File.WriteAllText(certFile, cert.ExportCertificatePem());
+        File.WriteAllText(keyFile, rsa.ExportPkcs8PrivateKeyPem());
+        try
+        {
+            await using var server = await ServerFixture.StartAsync(s =>
+            {
+                s.Urls = "https://127.0.0.1:0";
+                s.CertificateFile = certFile;
+                s.CertificateKeyFile = keyFile;
+            });
+            Assert.StartsWith("https://127.0.0.1:", server.Host.BaseAddress);
+            using var https = new HttpClient(new HttpClientHandler
+            {
+                ServerCertificateCustomValidationCallback = (_, presented, _, _) => presented?.Thumbprint == cert.Thumbprint,
+            }) { BaseAddress = new Uri(server.Host.BaseAddress) };
+            Assert.Contains("<h1>", await https.GetStringAsync("/drum/VepsoPrivacy_EN.html"));
+        }
+        finally
+        {
+            File.Delete(certFile);
+            File.Delete(keyFile);
+        }
+    }
+
+    [Fact]
     public async Task Logins_beyond_the_rate_limit_are_refused_in_the_apps_shape()
     {
         await using var server = await ServerFixture.StartAsync(s => s.LoginsPerMinute = 3);
