@@ -34,6 +34,9 @@ public sealed partial class MusicXmlDocument
             throw new MusicXmlException(path ?? "", "no file name given");
         if (UriScheme().IsMatch(path))
             throw new MusicXmlException(path, "only a local file path can be read, not a URI");
+        // The file system would refuse such a name with an argument error of its own.
+        if (path.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+            throw new MusicXmlException(path, "the file name holds a character no path may hold");
 
         try
         {

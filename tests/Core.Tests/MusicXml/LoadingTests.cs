@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -96,10 +95,10 @@ public class LoadingTests : MusicXmlTest
             stream.Write("<score-partwise>"u8);
             stream.SetLength(100L * 1024 * 1024);
         }
-        var watch = Stopwatch.StartNew();
+        // Read, the zeros after the root's tag would fail as malformed XML: "too large" shows the
+        // size was checked first.
         var e = Fails(path);
         Assert.Contains("too large", e.Message);
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "the size is checked before anything is read");
     }
 
     [Fact]
@@ -143,6 +142,16 @@ public class LoadingTests : MusicXmlTest
         Assert.Contains(reason, Fails(Write(text)).Message);
         Assert.Contains("not found", Fails(Path.Combine(Folder, "missing.xml")).Message);
         Assert.Contains("is a folder", Fails(Folder).Message);
+    }
+
+    [Theory]
+    [InlineData("score\0.xml")]
+    [InlineData("\0")]
+    public void A_name_no_path_can_hold_fails_as_a_read(string name)
+    {
+        string path = Path.Combine(Folder, name);
+        Assert.Contains("no path may hold", Fails(path).Message);
+        Assert.Throws<MusicXmlException>(() => MusicXmlParser.GetScore_android_ios(path));
     }
 
     [Theory]

@@ -92,9 +92,12 @@ public class ModelTests
     [InlineData(0, false, true)]
     [InlineData(0, true, false)]
     [InlineData(1, false, false)]
+    // A note made by hand may have no beam list at all: it has no beam either.
+    [InlineData(-1, false, true)]
+    [InlineData(-1, true, false)]
     public void A_single_note_has_no_beam_and_is_no_chord_member(int beams, bool chord, bool single)
     {
-        var note = new Note { chord = chord, beam = Enumerable.Range(0, beams).Select(_ => new Beam()).ToList() };
+        var note = new Note { chord = chord, beam = beams < 0 ? null : Enumerable.Range(0, beams).Select(_ => new Beam()).ToList() };
         Assert.Equal(single, note.SingleNode);
     }
 

@@ -43,8 +43,8 @@ public class Note
 
     public bool SecondLine => staff == 2;
 
-    /// <summary>Drawn on its own: no beam and not part of a chord. Every read or converted note has a beam list.</summary>
-    public bool SingleNode => beam!.Count == 0 && !chord;
+    /// <summary>Drawn on its own: no beam (an empty list, or none on a note made by hand) and not part of a chord.</summary>
+    public bool SingleNode => (beam == null || beam.Count == 0) && !chord;
 
     public bool Is_grace => grace != null;
 
