@@ -179,6 +179,9 @@ public sealed class MusicXmlElement
     private MusicXmlElement[]? children;
     private int childCount;
     private string? text;
+    // Text split into many pieces (by comments or CDATA sections) is gathered here rather than
+    // by joining strings again and again, which would take time growing with the square of it.
+    private StringBuilder? textPieces;
     // Text and elements in document order, kept only for mixed content.
     private List<object>? mixed;
 
@@ -203,7 +206,7 @@ public sealed class MusicXmlElement
         get
         {
             if (children == null)
-                return text ?? "";
+                return OwnText();
             var sb = new StringBuilder();
             AppendText(sb);
             return sb.ToString();
@@ -291,8 +294,8 @@ public sealed class MusicXmlElement
         if (children == null)
         {
             children = new MusicXmlElement[4];
-            if (text != null)
-                mixed = [text];
+            if (OwnText() is { Length: > 0 } before)
+                mixed = [before];
         }
         else if (childCount == children.Length)
         {
@@ -306,7 +309,10 @@ public sealed class MusicXmlElement
     {
         if (children == null)
         {
-            text = text == null ? value : text + value;
+            if (text == null && textPieces == null)
+                text = value;
+            else
+                (textPieces ??= new StringBuilder(text)).Append(value);
             return;
         }
         if (mixed == null)
@@ -318,11 +324,21 @@ public sealed class MusicXmlElement
         mixed.Add(value);
     }
 
+    private string OwnText()
+    {
+        if (textPieces != null)
+        {
+            text = textPieces.ToString();
+            textPieces = null;
+        }
+        return text ?? "";
+    }
+
     private void AppendText(StringBuilder sb)
     {
         if (children == null)
         {
-            sb.Append(text);
+            sb.Append(OwnText());
             return;
         }
         if (mixed == null)

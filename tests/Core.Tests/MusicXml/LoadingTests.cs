@@ -119,6 +119,23 @@ public class LoadingTests : MusicXmlTest
     }
 
     [Fact]
+    public void Text_cut_into_many_pieces_reads_whole_in_one_pass()
+    {
+        // Comments and CDATA sections cut a text into pieces; joined one at a time, this many
+        // would keep the reader busy for minutes.
+        const int pieces = 400_000;
+        var title = new StringBuilder();
+        for (int i = 0; i < pieces / 2; i++)
+            title.Append("a<!---->").Append("<![CDATA[b]]>");
+        string text = Read(Score(title: title.ToString())).Title;
+        Assert.Equal(pieces, text.Length);
+        Assert.Equal(string.Concat(Enumerable.Repeat("ab", pieces / 2)), text);
+
+        // Pieces before, inside and after a child element, in document order.
+        Assert.Equal("xyzw!", Read(Score(title: "x<!---->y<i>z</i>w<!---->!")).Title);
+    }
+
+    [Fact]
     public void A_compressed_file_is_named_as_such()
     {
         string path = Path.Combine(Folder, "score.mxl");
