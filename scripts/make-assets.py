@@ -301,8 +301,18 @@ def draw_practice_pictures():
         write_png(os.path.join(over, letters + ".png"), 192, 192, grade_badge(letters, colour))
 
 
+def draw_link_pictures():
+    """The kit link marks: a filled dot with a check when linked, an empty ring when not; white, tinted when drawn."""
+    main = os.path.join(ROOT, "Images", "Main")
+    write_png(os.path.join(main, "link_on.png"), 64, 64, shape(64, 64, lambda x, y: max(0.0,
+        coverage(math.hypot(x - 32, y - 32) - 30) - check_mark(x, y))))
+    write_png(os.path.join(main, "link_off.png"), 64, 64, shape(64, 64, lambda x, y:
+        coverage(abs(math.hypot(x - 32, y - 32) - 27) - 3)))
+
+
 if __name__ == "__main__":
     draw_pictures()
+    draw_link_pictures()
     draw_practice_pictures()
     draw_sounds()
     draw_metronome_clicks()

@@ -14,6 +14,9 @@ public sealed class ThemeNodes(Resources resources)
 {
     Sprite? Picture(string path) => resources.Load<Sprite>(path);
 
+    /// <summary>A picture of the resources, for nodes built outside these blocks.</summary>
+    public Sprite? Sprite(string path) => Picture(path);
+
     /// <summary>A full-screen fill; with <paramref name="blocks"/> it also catches every click under it.</summary>
     public Node Fill(string name, Color color, bool blocks = false) => new(name)
     {

@@ -200,7 +200,167 @@ public static class AccountTemplates
 
     // ---- settings ----
 
-    static Node SetupPage(ThemeNodes ui) => new(nameof(Setup_UI)) { Stretch = Vector4.Zero, Components = { new Setup() } };
+    static readonly Vector2 SettingsPanel = new(920, 700);
+    static readonly Vector2 KitPanel = new(800, 700);
 
-    static Node KitEntry(ThemeNodes ui) => new("BluetoothBtn");
+    static Node SetupPage(ThemeNodes ui) => new(nameof(Setup_UI))
+    {
+        Stretch = Vector4.Zero,
+        Components = { new Setup() },
+        Children =
+        {
+            ui.Fill("Background", Theme.Background, blocks: true),
+            ui.PanelShadow(SettingsPanel, new Vector2(-450, -60)),
+            ui.PanelShadow(KitPanel, new Vector2(470, -60)),
+            ui.Text("Label", "", Theme.FontTitle, Theme.TextPrimary, new Vector2(880, 70), new Vector2(-450, 245)),
+            ui.Text("Label2", "", Theme.FontBody, Theme.TextSecondary, new Vector2(380, 60), new Vector2(-700, 165), TextAnchor.MiddleLeft),
+            SettingsPlane(ui),
+            KitList(ui),
+            LanguageWindow(ui),
+            ClearFilesWindow(ui),
+            CancellationWindow(ui),
+        },
+    };
+
+    static Node Card(ThemeNodes ui, string name, Vector2 size, Vector2 position, params Node[] children)
+    {
+        var card = new Node(name)
+        {
+            Size = size, Position = position,
+            Components = { new Image { Sprite = ui.Sprite(Theme.RoundRect), Type = ImageType.Sliced, Color = Theme.Surface } },
+        };
+        card.Children.AddRange(children);
+        return card;
+    }
+
+    static Node SettingsPlane(ThemeNodes ui) => Card(ui, "Plane", SettingsPanel, new Vector2(-450, -60),
+            new Node("BlueLinkName")
+            {
+                Size = new Vector2(420, 60), Position = new Vector2(170, 225),
+                Components = { new Label { FontSize = Theme.FontBody, Color = Theme.TextPrimary, Alignment = TextAnchor.MiddleLeft } },
+                Children = { ui.Picture("img", "Images/Main/link_on", new Vector2(44, 44), new Vector2(-250, 0), Theme.Accent) },
+            },
+            SliderRow(ui, "MidTimeBC", Language.Pick("击打时间校准", "Hit timing", "타격 타이밍"), 115),
+            SliderRow(ui, "NoteDX", Language.Pick("音符偏移", "Note offset", "음표 오프셋"), 10),
+            ui.SecondaryButton("LuangeBtn", Language.Pick("语言", "Language", "언어"), new Vector2(-215, -105), 400),
+            ui.SecondaryButton("ClearBtn", "", new Vector2(215, -105), 400),
+            ui.LinkButton("ProtocolBtn", "", new Vector2(-215, -200), 400),
+            ui.LinkButton("AgreementBtn", "", new Vector2(215, -200), 400),
+            ui.SecondaryButton("ExitBtn", Language.Pick("切换账号", "Change account", "계정 변경"), new Vector2(-215, -290), 400),
+            DangerButton(ui, "CancellationAccountBtn", Language.Pick("注销账号", "Delete account", "계정 삭제"), new Vector2(215, -290), 400),
+            ui.Text("Label3", "", Theme.FontHeading, Theme.TextPrimary, new Vector2(760, 60), new Vector2(920, 305)));
+
+    static Node DangerButton(ThemeNodes ui, string name, string text, Vector2 position, float width)
+    {
+        var button = ui.SecondaryButton(name, text, position, width);
+        button.Components.OfType<Image>().First().Color = Theme.Danger;
+        return button;
+    }
+
+    static Node SliderRow(ThemeNodes ui, string name, string text, float y) => new(name)
+    {
+        Size = new Vector2(840, 90), Position = new Vector2(0, y),
+        Children =
+        {
+            ui.Text("Text", text, Theme.FontBody, Theme.TextSecondary, new Vector2(260, 90), new Vector2(-290, 0), TextAnchor.MiddleLeft),
+            new Node("Slider")
+            {
+                Size = new Vector2(520, 48), Position = new Vector2(150, 0),
+                Components = { new Image { Color = Color.Clear }, new Slider { FillRectPath = "Fill Area/Fill", HandleRectPath = "Handle Area/Handle" }, new UiBehaviour() },
+                Children =
+                {
+                    new Node("Track") { Stretch = new Vector4(0, 18, 0, 18), Components = { new Image { Color = Theme.Line, RaycastTarget = false } } },
+                    new Node("Fill Area")
+                    {
+                        Stretch = new Vector4(0, 18, 0, 18),
+                        Children = { new Node("Fill") { Stretch = Vector4.Zero, Components = { new Image { Color = Theme.Accent, RaycastTarget = false } } } },
+                    },
+                    new Node("Handle Area")
+                    {
+                        Stretch = new Vector4(20, 0, 20, 0),
+                        Children = { new Node("Handle") { Size = new Vector2(40, 0), AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 1),
+                            Components = { new Image { Sprite = null, Color = Theme.TextPrimary, RaycastTarget = false } } } },
+                    },
+                },
+            },
+        },
+    };
+
+    static Node KitList(ThemeNodes ui) => Card(ui, "BluetoothLists", KitPanel, new Vector2(470, -60),
+        new Node("Content") { Size = new Vector2(760, 560), Position = new Vector2(0, -40) },
+        ui.Text("Problem", "", Theme.FontSmall, Theme.Danger, new Vector2(740, 80), new Vector2(0, -300)));
+
+    static Node KitEntry(ThemeNodes ui) => new("BluetoothBtn")
+    {
+        Size = new Vector2(720, 96),
+        Anchor = new Vector2(0.5f, 1),
+        Components =
+        {
+            new Image { Sprite = ui.Sprite(Theme.RoundRect), Type = ImageType.Sliced, Color = Theme.SurfaceRaised },
+            new Button(),
+            new BluetoothBtn(),
+        },
+        Children =
+        {
+            new Node("Mark") { Stretch = new Vector4(90, 0, 20, 0), Children = { ui.Text("Name", "", Theme.FontBody, Theme.TextPrimary, new Vector2(600, 96), align: TextAnchor.MiddleLeft) } },
+            ui.Picture("img", "Images/Main/link_off", new Vector2(48, 48), new Vector2(-310, 0), Theme.TextSecondary),
+        },
+    };
+
+    /// <summary>A window over the page: a scrim that takes every click and a raised panel named <paramref name="window"/>.</summary>
+    static Node Overlay(ThemeNodes ui, string name, string window, Vector2 size, params Node[] children)
+    {
+        var panel = new Node(window) { Size = size, Components = { new Image { Sprite = ui.Sprite(Theme.RoundRect), Type = ImageType.Sliced, Color = Theme.SurfaceRaised } } };
+        panel.Children.AddRange(children);
+        return new Node(name)
+        {
+            Stretch = Vector4.Zero,
+            Active = false,
+            Children = { ui.Fill("Mask", Theme.Scrim, blocks: true), ui.PanelShadow(size), panel },
+        };
+    }
+
+    static Node LanguageWindow(ThemeNodes ui) => Overlay(ui, "LuangeWindow", "window", new Vector2(760, 720),
+        ui.Text("LuangueChoose", "", Theme.FontHeading, Theme.TextPrimary, new Vector2(700, 70), new Vector2(0, 290)),
+        LanguageOption(ui, "SystemLuangue", "", 180, true),
+        LanguageOption(ui, "ChineseLuangue", "简体中文", 70, false),
+        LanguageOption(ui, "EnglishLuangue", "English", -40, false),
+        LanguageOption(ui, "KoreanLuangue", "한국어", -150, false),
+        ui.PrimaryButton("CloseBtn", Language.Pick("关闭", "Close", "닫기"), new Vector2(0, -275), 320));
+
+    static Node LanguageOption(ThemeNodes ui, string name, string text, float y, bool marked) => new(name)
+    {
+        Size = new Vector2(600, 90), Position = new Vector2(0, y),
+        Components = { new Image { Sprite = ui.Sprite(Theme.RoundRect), Type = ImageType.Sliced, Color = Theme.Surface }, new Button(), new UiBehaviour() },
+        Children =
+        {
+            ui.Text("Text", text, Theme.FontButton, Theme.TextPrimary, new Vector2(440, 90)),
+            new Node("mark")
+            {
+                Size = new Vector2(48, 48), Position = new Vector2(250, 0), Active = marked,
+                Components = { new Image { Sprite = ui.Sprite("Images/UI/Check"), Color = Theme.Accent, RaycastTarget = false } },
+            },
+        },
+    };
+
+    static Node ClearFilesWindow(ThemeNodes ui) => Overlay(ui, "ClearFilesWindow", "Window", new Vector2(760, 360),
+        ui.Text("Title", Language.Pick("正在清理缓存……", "Clearing the song files...", "노래 파일을 정리하는 중…"), Theme.FontHeading, Theme.TextPrimary,
+            new Vector2(700, 70), new Vector2(0, 100)),
+        new Node("Mark") { Size = new Vector2(700, 60), Position = new Vector2(0, 10),
+            Children = { ui.Text("text", "", Theme.FontSmall, Theme.TextSecondary, new Vector2(700, 60)) } },
+        new Node("fill")
+        {
+            Size = new Vector2(600, 24), Position = new Vector2(0, -80),
+            Components = { new Image { Color = Theme.Line } },
+            Children = { new Node("mark") { Stretch = Vector4.Zero, Components = { new Image { Color = Theme.Accent, Type = ImageType.Filled, FillAmount = 0 } } } },
+        });
+
+    static Node CancellationWindow(ThemeNodes ui) => Overlay(ui, "CancellationAccountWindow", "Window", new Vector2(900, 520),
+        ui.Text("Title", Language.Pick("注销账号", "Delete the account", "계정 삭제"), Theme.FontHeading, Theme.TextPrimary, new Vector2(840, 70), new Vector2(0, 180)),
+        ui.Text("Text", Language.Pick("注销后，账号和收藏将从服务器上删除，且无法恢复。确定要注销吗？",
+                "The account and its favourites will be deleted from the server for good. Delete the account?",
+                "계정과 즐겨찾기가 서버에서 영구히 삭제됩니다. 계정을 삭제할까요?"),
+            Theme.FontBody, Theme.TextSecondary, new Vector2(800, 180), new Vector2(0, 30)),
+        ui.SecondaryButton("BackBtn", Language.Pick("返回", "Back", "돌아가기"), new Vector2(-200, -170), 340),
+        DangerButton(ui, "AgreeBtn", Language.Pick("确定注销", "Delete", "삭제"), new Vector2(200, -170), 340));
 }

@@ -1,9 +1,13 @@
+using System.Collections;
+using System.Numerics;
 using DrumPractice.App.Framework;
+using DrumPractice.App.Input;
 using DrumPractice.Engine;
 using DrumPractice.Engine.UI;
 
 namespace DrumPractice.App.Library;
 
+/// <summary>The settings page, beside the top bar.</summary>
 public class Setup_UI : QaUIPage
 {
     public Setup_UI() : base(UIType.Normal, UIMode.DoNothing, UICollider.None) { }
@@ -16,7 +20,394 @@ public class Setup_UI : QaUIPage
     }
 }
 
+/// <summary>
+/// The settings: the drum kit over Bluetooth LE, the timing offset, the language, clearing
+/// the song files, the legal documents, changing and cancelling the account.
+/// </summary>
 public class Setup : UIBase
 {
-    public void OnShow() { }
+    public static class Permission_android
+    {
+        public const string ACCESS_FINE_LOCATION = "android.permission.ACCESS_FINE_LOCATION";
+        public const string BLUETOOTH = "android.permission.BLUETOOTH";
+        public const string BLUETOOTH_ADMIN = "android.permission.BLUETOOTH_ADMIN";
+        public const string BLUETOOTH_SCAN = "android.permission.BLUETOOTH_SCAN";
+        public const string BLUETOOTH_CONNECT = "android.permission.BLUETOOTH_CONNECT";
+        public const string BLUETOOTH_ADVERTISE = "android.permission.BLUETOOTH_ADVERTISE";
+    }
+
+    /// <summary>The platform's permission service; the desktop's asks nothing.</summary>
+    public static IRuntimePermissions Permissions { get; set; } = new DesktopPermissions();
+
+    public BluetoothReceiver? bluetoothreceiver;
+    public Label? currentBluetoothName;
+    public SceneObject? currentBluetoothLinkImg;
+    public SceneObject? parentObj;
+    public List<SceneObject> bluetoothObjsList = new();
+    public List<BlueToothDevice> _blueToothDeviceList = new();
+
+    Routine? permissionStep;
+    Slider? timing, noteDx;
+
+    static ISettingsStore Settings => QaUIRoot.scene!.Settings;
+
+    static readonly (string name, string child)[] Controls =
+    [
+        ("Setup_MidTimeBC", "Plane/MidTimeBC/Slider"),
+        ("Setup_NoteDX", "Plane/NoteDX/Slider"),
+        ("Setup_ChangeAccont", "Plane/ExitBtn"),
+        ("Setup_ClearBtn", "Plane/ClearBtn"),
+        ("Setup_LuangeBtn", "Plane/LuangeBtn"),
+        ("Setup_SystemBtn", "LuangeWindow/window/SystemLuangue"),
+        ("Setup_ChineseBtn", "LuangeWindow/window/ChineseLuangue"),
+        ("Setup_EnglishBtn", "LuangeWindow/window/EnglishLuangue"),
+        ("Setup_KoreanBtn", "LuangeWindow/window/KoreanLuangue"),
+        ("Setup_CloseBtn", "LuangeWindow/window/CloseBtn"),
+        ("Setup_ProtocolBtn", "Plane/ProtocolBtn"),
+        ("Setup_AgreementBtn", "Plane/AgreementBtn"),
+        ("Setup_CancellationAccountBtn", "Plane/CancellationAccountBtn"),
+        ("Setup_CancellationAccount_Yes", "CancellationAccountWindow/Window/AgreeBtn"),
+        ("Setup_CancellationAccount_No", "CancellationAccountWindow/Window/BackBtn"),
+    ];
+
+    protected override void Awake()
+    {
+        timing = SceneObject.Find("Plane/MidTimeBC/Slider")?.GetComponent<Slider>();
+        noteDx = SceneObject.Find("Plane/NoteDX/Slider")?.GetComponent<Slider>();
+        timing?.SetValueWithoutNotify(0.5f);
+        noteDx?.SetValueWithoutNotify(0.5f);
+        foreach (var (name, child) in Controls)
+        {
+            if (SceneObject.Find(child) is { } control) UIManager.Instance?.RegistGameObject(name, control);
+            else Log.Warning($"Setup_UI has no {child}.");
+        }
+        bluetoothreceiver = (MsgCenter.Instence ?? Scene.MainCamera?.GetComponent<MsgCenter>())?.GetComponent<BluetoothReceiver>();
+        currentBluetoothName = SceneObject.Find("Plane/BlueLinkName")?.GetComponent<Label>();
+        currentBluetoothLinkImg = SceneObject.Find("Plane/BlueLinkName/img");
+        parentObj = SceneObject.Find("BluetoothLists/Content");
+    }
+
+    protected override void Start()
+    {
+        Wiring("Setup_MidTimeBC")?.AddSlideListener(OnMidiTimeFun);
+        Wiring("Setup_NoteDX")?.AddSlideListener(OnNoteFun);
+        Click("Setup_ChangeAccont", ChangeAccount);
+        Click("Setup_ClearBtn", () => StartRoutine(ClearFiles()));
+        Click("Setup_LuangeBtn", () => Window("LuangeWindow", true));
+        Click("Setup_SystemBtn", OnSystemLuangeFun);
+        Click("Setup_ChineseBtn", OnChineseLuangeFun);
+        Click("Setup_EnglishBtn", OnEnglishLuangeFun);
+        Click("Setup_KoreanBtn", OnKoreanLuangeFun);
+        Click("Setup_CloseBtn", () => Window("LuangeWindow", false));
+        Click("Setup_ProtocolBtn", () => AccountServices.OpenDocument(ChineseDocuments ? "/drum/VepsoPrivacy.html" : "/drum/VepsoPrivacy_EN.html"));
+        Click("Setup_AgreementBtn", () => AccountServices.OpenDocument(ChineseDocuments ? "/drum/VepsoAgreement.html" : "/drum/VepsoAgreement_EN.html"));
+        Click("Setup_CancellationAccountBtn", () => Window("CancellationAccountWindow", true));
+        Wiring("Setup_CancellationAccount_Yes")?.AddButtonListener(() => StartRoutine(CancelAccount()));
+        Wiring("Setup_CancellationAccount_No")?.AddButtonListener(() => Window("CancellationAccountWindow", false));
+    }
+
+    static UiBehaviour? Wiring(string name)
+    {
+        var control = UIManager.Instance?.GetGameObject(name);
+        return control?.GetComponent<UiBehaviour>() ?? control?.AddComponent<UiBehaviour>();
+    }
+
+    static void Click(string name, Action action) => Wiring(name)?.AddButtonListener(() =>
+    {
+        AudioManager.Instance?.Playbgm("_click", false, 1);
+        action();
+    });
+
+    void Window(string path, bool shown) => SceneObject.Find(path)?.SetActive(shown);
+
+    /// <summary>The refresh of every show.</summary>
+    public void OnShow()
+    {
+        permissionStep?.Stop();
+        permissionStep = StartRoutine(RequestPermission());
+        ShowLink();
+        foreach (var entry in bluetoothObjsList) Scene.Destroy(entry);
+        bluetoothObjsList.Clear();
+        _blueToothDeviceList.Clear();
+        if (Settings.Has(nameof(PlayerprefsKey._NoteDxChange)))
+            noteDx?.SetValueWithoutNotify(Settings.GetFloat(nameof(PlayerprefsKey._NoteDxChange)));
+        if (Settings.Has(nameof(PlayerprefsKey._MidiTimeDx)))
+        {
+            var v = Math.Clamp(Settings.GetFloat(nameof(PlayerprefsKey._MidiTimeDx)), 0f, 1f);
+            GrobalVariable.MidiTimeDx = v * 600 - 300;
+            timing?.SetValueWithoutNotify(v);
+        }
+        Onluagage();
+    }
+
+    /// <summary>The slider positions are kept when the page goes, not on every frame of a drag.</summary>
+    protected override void OnDisable() => AccountServices.SaveSettings();
+
+    /// <summary>Asks for the Bluetooth rights the platform's level needs, again every 0.5 s until all are granted; then starts the kit input.</summary>
+    public IEnumerator RequestPermission()
+    {
+        while (true)
+        {
+            var level = Permissions.ApiLevel;
+            string[] needed = level >= 31
+                ? [Permission_android.ACCESS_FINE_LOCATION, Permission_android.BLUETOOTH_SCAN, Permission_android.BLUETOOTH_CONNECT, Permission_android.BLUETOOTH_ADVERTISE]
+                : level >= 23
+                    ? [Permission_android.ACCESS_FINE_LOCATION, Permission_android.BLUETOOTH, Permission_android.BLUETOOTH_ADMIN]
+                    : [];
+            var granted = true;
+            foreach (var permission in needed)
+            {
+                if (Permissions.IsGranted(permission)) continue;
+                granted = false;
+                Permissions.Request(permission);
+            }
+            if (granted)
+            {
+                bluetoothreceiver?.Initialize();
+                yield break;
+            }
+            yield return new WaitForSeconds(0.5f);
+        }
+    }
+
+    void ShowLink()
+    {
+        var linked = BluetoothReceiver.Bluetooth_linked;
+        if (currentBluetoothName != null) currentBluetoothName.Text = linked ? BluetoothReceiver.Blue_Device.name : "";
+        currentBluetoothLinkImg?.SetActive(linked);
+    }
+
+    protected override void Update()
+    {
+        foreach (var device in BluetoothReceiver.BuleDeviceslist.ToArray())
+        {
+            if (_blueToothDeviceList.Contains(device) || parentObj == null) continue;
+            if (QaUIBind.LoadByResourcePath("UIPrefab/BluetoothBtn") is not Template template) break;
+            _blueToothDeviceList.Add(device);
+            Log.Info(device.name);
+            var entry = Scene.Instantiate(template, parentObj.Transform);
+            entry.Transform.LocalPosition = new Vector2(0, -KitEntryHeight * (bluetoothObjsList.Count + 0.5f));
+            entry.SetActive(true);
+            entry.GetComponent<BluetoothBtn>()?.OnInit(device);
+            bluetoothObjsList.Add(entry);
+        }
+        if (SceneObject.Find("BluetoothLists/Problem")?.GetComponent<Label>() is { } problem)
+            problem.Text = BluetoothReceiver.InitError ?? "";
+        ShowLink();
+    }
+
+    public const float KitEntryHeight = 110;
+
+    /// <summary>The timing offset every hit stamp takes: −300 to +300 ms over the slider.</summary>
+    public void OnMidiTimeFun(float value)
+    {
+        GrobalVariable.MidiTimeDx = value * 600 - 300;
+        Settings.SetFloat(nameof(PlayerprefsKey._MidiTimeDx), value);
+    }
+
+    public void OnNoteFun(float value) { }
+
+    public void OnSystemLuangeFun() => Choose(LanguageType.System, PlayerprefsKey._SystemLanguage, "System");
+    public void OnChineseLuangeFun() => Choose(LanguageType.Chinese, PlayerprefsKey._ChineseLanguage, "Chinese");
+    public void OnEnglishLuangeFun() => Choose(LanguageType.English, PlayerprefsKey._EnglishLanguage, "English");
+    public void OnKoreanLuangeFun() => Choose(LanguageType.Korean, PlayerprefsKey._KoreanLanguage, "Korean");
+
+    void Choose(LanguageType chosen, PlayerprefsKey key, string value)
+    {
+        OnShowLightBar(GrobalVariable._languageType, chosen);
+        GrobalVariable._languageType = chosen;
+        Onluagage();
+        Settings.SetString(key.ToString(), value);
+    }
+
+    static readonly Dictionary<LanguageType, string> Marks = new()
+    {
+        [LanguageType.System] = "LuangeWindow/window/SystemLuangue/mark",
+        [LanguageType.Chinese] = "LuangeWindow/window/ChineseLuangue/mark",
+        [LanguageType.English] = "LuangeWindow/window/EnglishLuangue/mark",
+        [LanguageType.Korean] = "LuangeWindow/window/KoreanLuangue/mark",
+    };
+
+    public void OnShowLightBar(LanguageType previous, LanguageType chosen)
+    {
+        if (Marks.TryGetValue(previous, out var old)) SceneObject.Find(old)?.SetActive(false);
+        if (Marks.TryGetValue(chosen, out var mark)) SceneObject.Find(mark)?.SetActive(true);
+    }
+
+    static bool ChineseDocuments => Language.Current == LanguageType.Chinese;
+
+    static readonly (string label, string zh, string ko, string en)[] Texts =
+    [
+        ("Label", "设置", "설정", "Settings"),
+        ("Label2", "当前连接", "현재 연결", "Current Connection"),
+        ("Plane/ClearBtn/Text", "清理缓存", "캐시 정리", "Clear Cache"),
+        ("Plane/Label3", "蓝牙列表", "블루투스 목록", "Bluetooth List"),
+        ("LuangeWindow/window/LuangueChoose", "语言选择", "언어 선택", "Language Selection"),
+        ("LuangeWindow/window/SystemLuangue/Text", "系统语言", "시스템 언어", "System Language"),
+        ("Plane/ProtocolBtn/Text", "《隐私政策》", "<개인정보 처리방침>", "<Privacy Policy>"),
+        ("Plane/AgreementBtn/Text", "《用户协议》", "<사용자 약관>", "<User Agreement>"),
+    ];
+
+    public void Onluagage()
+    {
+        if (!Enum.IsDefined(GrobalVariable._languageType)) return;
+        var language = Language.Current;
+        foreach (var (label, zh, ko, en) in Texts)
+        {
+            if (SceneObject.Find(label)?.GetComponent<Label>() is { } text)
+                text.Text = language switch { LanguageType.Chinese => zh, LanguageType.Korean => ko, _ => en };
+        }
+    }
+
+    /// <summary>The song folders in the order they are cleared; a missing one ends the clearing.</summary>
+    static string[] ClearedFolders =>
+    [
+        GrobalVariable.MidiFolderPath, GrobalVariable.ExampleFolderPath, GrobalVariable.AccompanyFolderPath,
+        GrobalVariable.CourseVideoFolderPath, GrobalVariable.XmlFolderPath,
+    ];
+
+    IEnumerator ClearFiles()
+    {
+        Window("ClearFilesWindow", true);
+        yield return new WaitForSeconds(0.5f);
+        var label = SceneObject.Find("ClearFilesWindow/Window/Mark/text")?.GetComponent<Label>();
+        var fill = SceneObject.Find("ClearFilesWindow/Window/fill/mark")?.GetComponent<Image>();
+        foreach (var folder in ClearedFolders)
+        {
+            if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) break;
+            var files = FilesUnder(folder);
+            for (int i = 0; i < files.Count; i++)
+            {
+                if (label != null) label.Text = Path.GetFileName(files[i]).ToLowerInvariant();
+                if (fill != null) fill.FillAmount = (float)i / files.Count;
+                try { File.Delete(files[i]); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Could not delete {files[i]}: {e.Message}");
+                }
+            }
+            if (label != null) label.Text = "";
+            if (fill != null) fill.FillAmount = 0;
+        }
+        Window("ClearFilesWindow", false);
+    }
+
+    /// <summary>
+    /// Every regular file under the folder, its subfolders included; a link (to a file or a
+    /// folder) is neither followed nor deleted, so clearing never reaches outside the song folders.
+    /// </summary>
+    internal static List<string> FilesUnder(string folder)
+    {
+        var files = new List<string>();
+        var pending = new Stack<string>();
+        pending.Push(folder);
+        while (pending.Count > 0)
+        {
+            var current = pending.Pop();
+            IEnumerable<FileSystemInfo> entries;
+            try { entries = new DirectoryInfo(current).EnumerateFileSystemInfos().ToList(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Could not list {current}: {e.Message}");
+                continue;
+            }
+            foreach (var entry in entries)
+            {
+                if (entry.LinkTarget != null) continue;
+                if (entry is DirectoryInfo) pending.Push(entry.FullName);
+                else if (entry is FileInfo) files.Add(entry.FullName);
+            }
+        }
+        return files;
+    }
+
+    /// <summary>
+    /// Back to the login page for another account. The token and the typed password go;
+    /// the stored login stays, so the next start still signs the last account in.
+    /// </summary>
+    void ChangeAccount()
+    {
+        GrobalVariable._User.Token = "";
+        ForgetTypedPassword();
+        QaUIPage.ClosePage<Setup_UI>();
+        QaUIPage.ClosePage<Bannel_UI>();
+        QaUIPage.ShowPage<Login_UI>();
+    }
+
+    static void ForgetTypedPassword()
+    {
+        if (QaUIPage.allPages?.GetValueOrDefault(nameof(Login_UI))?.gameObject?.GetComponent<Login>() is { } login)
+        {
+            login.password = "";
+            login.Repitpassword = "";
+        }
+        foreach (var field in new[] { "Password_P3", "Password_P4", "RepetPasw_P4" })
+            UIManager.Instance?.GetGameObject(field)?.GetComponent<InputField>()?.SetTextWithoutNotify("");
+    }
+
+    IEnumerator CancelAccount()
+    {
+        using var request = ApiRequest.Post(Interfaces.CancellationAccountPath, RequestBody.CancelAccount(GrobalVariable._User.Token));
+        yield return request;
+        ReplyLog.Write("Account_Cancellation", request);
+        var reply = request.ParseObject();
+        if (reply == null) yield break;
+        var cancelled = SongRecords.Code(reply) == "200";
+        // The token is dead either way; a cancelled account's stored login would only be refused.
+        GrobalVariable._User.Token = "";
+        if (cancelled)
+        {
+            Settings.Delete(nameof(PlayerprefsKey._password));
+            AccountServices.SaveSettings();
+        }
+        QaUIPage.ShowPage<Tip_UI>(cancelled ? "success" : "false");
+        yield return new WaitForSeconds(1);
+        QaUIPage.ClosePage<Tip_UI>();
+        QaUIPage.ClosePage<Setup_UI>();
+        QaUIPage.ClosePage<Bannel_UI>();
+        QaUIPage.ShowPage<Login_UI>();
+    }
+}
+
+/// <summary>One kit in the settings page's list; a tap links it.</summary>
+public class BluetoothBtn : Component
+{
+    public BlueToothDevice? _blueToothDevice;
+    Image? img;
+
+    /// <summary>Whether the entry shows the linked picture.</summary>
+    public bool Linked { get; private set; }
+
+    public void OnInit(BlueToothDevice record)
+    {
+        _blueToothDevice = record;
+        if (SceneObject.Find("Mark/Name")?.GetComponent<Label>() is { } name) name.Text = record.name;
+        img = SceneObject.Find("img")?.GetComponent<Image>();
+        Show();
+    }
+
+    protected override void Start() => GetComponent<Button>()?.OnClick.AddListener(OnClick);
+
+    protected override void Update()
+    {
+        if (_blueToothDevice == null) return;
+        if (BluetoothReceiver.Blue_Device.name == _blueToothDevice.name) _blueToothDevice.is_link = BluetoothReceiver.Blue_Device.is_link;
+        Show();
+    }
+
+    void Show()
+    {
+        if (img == null || _blueToothDevice == null) return;
+        Linked = _blueToothDevice.is_link;
+        img.Sprite = GrobalVariable.Get_Sprite_From_Resources(_blueToothDevice.is_link ? "Images/Main/link_on" : "Images/Main/link_off");
+        img.Color = _blueToothDevice.is_link ? Theme.Accent : Theme.TextSecondary;
+    }
+
+    void OnClick()
+    {
+        if (_blueToothDevice == null) return;
+        Log.Info("dianji==" + nameof(BlueToothDevice) + "==" + _blueToothDevice.name);
+        AudioManager.Instance?.Playbgm("_click", false, 1);
+        MsgCenter.Instence?.GetComponent<BluetoothReceiver>()?.AddPeripheral(_blueToothDevice);
+    }
 }
