@@ -18,6 +18,12 @@ internal static class PitchStages
 {
     static bool? soundTouchLoads;
 
+    /// <summary>Makes the SoundTouch stage; tests put a failing one here to see the fallback.</summary>
+    internal static Func<IPitchStage> MakeSoundTouch = () => new SoundTouchStage();
+
+    /// <summary>Forgets whether the library loaded, so the next group tries again.</summary>
+    internal static void Retry() => soundTouchLoads = null;
+
     /// <summary>SoundTouch when its library loads; else the delay-line shifter, after one warning naming the package.</summary>
     public static IPitchStage Create()
     {
@@ -25,7 +31,7 @@ internal static class PitchStages
         {
             try
             {
-                var stage = new SoundTouchStage();
+                var stage = MakeSoundTouch();
                 soundTouchLoads = true;
                 return stage;
             }
