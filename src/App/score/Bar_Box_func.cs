@@ -119,6 +119,8 @@ public partial class Bar_Box_func : Component
         foreach (var group in anasy.Out_Legato_Foots)
             if (group.Count > 0 && group[0].Bar_id == Done_barid) DrawLYNote(group, parent_obj, false, View_drumtip, bar_start_time);
         // Grace notes are part of the model but not of the drawn score.
+        // Every label is laid out now, so showing the bar during a run builds nothing.
+        foreach (var label in parent_obj.GetComponentsInChildren<Label>(includeInactive: true)) _ = label.Layout;
     }
 
     /// <summary>The contiguous run of a bar's notes in a list ordered by bar.</summary>

@@ -118,6 +118,12 @@ public sealed class DrawList
     /// <summary>A quad from its four corners in local space, counter-clockwise from bottom-left (y up).</summary>
     public void AddQuad(object? source, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color)
     {
+        // A plain-colour quad right after text joins the text's batch through the atlas's solid block.
+        if (source == null && _commands.Count > 0 && _commands[^1] is { Kind: DrawCommandKind.Triangles, Source: Text.Font font })
+        {
+            source = font;
+            uvMin = uvMax = font.SolidUv;
+        }
         int a = AddVertex(min, new Vector2(uvMin.X, uvMax.Y), color);
         int b = AddVertex(new Vector2(max.X, min.Y), new Vector2(uvMax.X, uvMax.Y), color);
         int c = AddVertex(max, new Vector2(uvMax.X, uvMin.Y), color);

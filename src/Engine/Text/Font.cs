@@ -37,11 +37,21 @@ public sealed class Font
         _rasterizer = rasterizer;
         AtlasHeight = 256;
         Atlas = new byte[AtlasWidth * AtlasHeight];
+        // A solid block at the atlas's corner lets plain-colour quads draw from the atlas too,
+        // so text and the lines and boxes between it go to the GPU as one batch.
+        for (int row = 0; row < SolidSize; row++)
+            Array.Fill(Atlas, (byte)255, row * AtlasWidth, SolidSize);
+        _shelfX = SolidSize + Padding;
+        _shelfHeight = SolidSize;
         EnsureGlyphs(" ?");
     }
 
     public string Name { get; }
     public int PixelSize => _rasterizer.PixelSize;
+
+    const int SolidSize = 4;
+    /// <summary>Texture coordinates of the middle of the atlas's solid block: full coverage, for plain colour.</summary>
+    public System.Numerics.Vector2 SolidUv => new(SolidSize / 2f / AtlasWidth, SolidSize / 2f / AtlasHeight);
     /// <summary>Distance between baselines at the font's pixel size, before line spacing.</summary>
     public float LineHeight => PixelSize * 1.2f;
     public int GlyphCount => _glyphs.Count;
