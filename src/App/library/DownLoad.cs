@@ -90,7 +90,16 @@ public class DownLoad : Component
             }
             else if (!failed && job.DownloadState == nameof(DownloadStateEnum.NotAddDownload))
             {
-                Leave(job);
+                held.Remove(job);
+                // Unless a tap has queued it again meanwhile, which it does under the lock.
+                lock (GrobalVariable.DownloadLock)
+                {
+                    if (job.DownloadState == nameof(DownloadStateEnum.NotAddDownload))
+                    {
+                        GrobalVariable.ObjDownLoadDic.Remove(job);
+                        GrobalVariable.ObjDownLoadingDic.Remove(job);
+                    }
+                }
             }
             else
             {
@@ -116,9 +125,16 @@ public class DownLoad : Component
         int failures = (madeProgress ? 0 : held.GetValueOrDefault(job).Failures) + 1;
         if (failures >= MaxFailuresInARow)
         {
-            lock (GrobalVariable.DownloadLock) job.DownloadUrllist?.Clear();
-            job.DownloadState = nameof(DownloadStateEnum.NotAddDownload);
-            Leave(job);
+            // One step under the lock: a tap in between would see the job still queued and
+            // leave it reading "Downloading" with nothing to fetch it.
+            held.Remove(job);
+            lock (GrobalVariable.DownloadLock)
+            {
+                job.DownloadUrllist?.Clear();
+                job.DownloadState = nameof(DownloadStateEnum.NotAddDownload);
+                GrobalVariable.ObjDownLoadDic.Remove(job);
+                GrobalVariable.ObjDownLoadingDic.Remove(job);
+            }
             Log.Warning($"Download of song {job.F_Id} given up after {failures} failures in a row; a tap on the song queues it again.");
             DownloadProgress.Dropped(job);
             return;

@@ -64,6 +64,18 @@ public static partial class GrobalVariable
             }
             if (refused != null) urls.Clear();
             missing = urls.Count;
+
+            // Queued in the same hold of the lock as the list was rebuilt: the thread gives a
+            // job up under the lock, so it is either still queued here or already let go.
+            if (refused == null && missing > 0 && target.DownloadState == nameof(DownloadStateEnum.NotAddDownload))
+            {
+                target.DownloadState = nameof(DownloadStateEnum.Downloading);
+                if (!ObjDownLoadDic.Exists(j => j.F_Id == target.F_Id))
+                {
+                    ObjDownLoadDic.Add(target);
+                    ObjDownLoadingDic.Add(target);
+                }
+            }
         }
 
         if (refused != null)
@@ -81,15 +93,6 @@ public static partial class GrobalVariable
             return target;
         }
         QaUIPage.ClosePage<Waitting_UI>();
-        if (target.DownloadState != nameof(DownloadStateEnum.NotAddDownload)) return target;
-
-        target.DownloadState = nameof(DownloadStateEnum.Downloading);
-        lock (DownloadLock)
-        {
-            if (ObjDownLoadDic.Exists(j => j.F_Id == target.F_Id)) return target;
-            ObjDownLoadDic.Add(target);
-            ObjDownLoadingDic.Add(target);
-        }
         return target;
     }
 

@@ -259,6 +259,41 @@ public sealed class SongDownloadTests : IDisposable
     }
 
     [Fact]
+    public void Taps_on_a_song_the_thread_keeps_giving_up_on_never_leave_it_downloading_outside_the_queue()
+    {
+        DownLoad.RetryDelay = TimeSpan.Zero;
+        var realPause = DownLoad.PassPause;
+        DownLoad.PassPause = () => Thread.Yield();
+        try
+        {
+            int fetches = 0;
+            DownLoad.downfile = (_, _) => { Interlocked.Increment(ref fetches); return false; };
+            var job = Job("gone", "/files/midi/gone.mid");
+            StartThread();
+
+            // Read together under the lock, as the thread changes them together.
+            bool Stranded() { lock (GrobalVariable.DownloadLock) return job.DownloadState == "Downloading" && !GrobalVariable.ObjDownLoadDic.Contains(job); }
+            bool stranded = false;
+            var clock = Stopwatch.StartNew();
+            while (!stranded && clock.Elapsed < TimeSpan.FromSeconds(1))
+            {
+                GrobalVariable.CheckFileIsBeing2(job);
+                stranded = Stranded();
+            }
+            DownLoad.Quit();
+            Assert.True(thread!.Join(2000));
+
+            Assert.False(stranded, "a tapped song reads Downloading but nothing will fetch it");
+            Assert.False(job.DownloadState == "Downloaded", "a song without its file reads Downloaded");
+            Assert.True(fetches > DownLoad.MaxFailuresInARow * 10, $"only {fetches} fetches: the thread gave up too few times to test");
+        }
+        finally
+        {
+            DownLoad.PassPause = realPause;
+        }
+    }
+
+    [Fact]
     public void Taps_and_refills_on_the_main_thread_while_the_thread_works_finish_each_job_once()
     {
         const int songs = 6;
