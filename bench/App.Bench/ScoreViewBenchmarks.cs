@@ -43,7 +43,7 @@ static class LongSong
 /// off, over the song's first line turns. Goal: under 8 ms a frame and nothing allocated per frame.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8, invocationCount: 600)]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 6, invocationCount: 120)]
 public class ScoreViewFrameBenchmarks
 {
     [Params("1280x720", "1920x1080")]

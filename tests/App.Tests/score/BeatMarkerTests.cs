@@ -296,3 +296,56 @@ public sealed class BeatMarkerTests : IDisposable
         Assert.Equal([30f, 0f, -30f, -15f, 30f, 30f], angles);
     }
 }
+
+/// <summary>The first score screen's marker: the same count-in, but the run starts by a bus message and the click waits for the frame's end.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class FirstScreenMarkerTests : IDisposable
+{
+    readonly ScoreFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    sealed class StartListener : UIBase
+    {
+        public int Starts;
+
+        protected override void Awake()
+        {
+            msgIds = [(ushort)UIEventNie.StartPlay];
+            RegistSelf(this, msgIds);
+        }
+
+        public override void ProcessEvent(MsgBase tmpMsg)
+        {
+            Starts++;
+            GrobalVariable.Play_Time = -110;
+            GrobalVariable.Play_State = PlayType.Playing;
+        }
+    }
+
+    [Fact]
+    public void The_count_in_ends_with_a_start_message_and_the_ball_rises_through_each_beat()
+    {
+        f.Scene.Create("Bus").AddComponent<UIManager>();
+        var listener = f.Scene.Create("Screen").AddComponent<StartListener>();
+        f.Layout(ScoreFixture.Model((4, 4), (4, 4)));
+        var markerObj = ScoreTemplates.BallBarModel(new BallMoveFunc()).Build();
+        markerObj.Transform.SetParent(f.Parent.Transform);
+        var marker = markerObj.GetComponent<BallMoveFunc>()!;
+        var clip = new AudioClip("tick", new float[2 * 100]);
+        for (int i = 0; i < 3; i++) marker.metronmeArry[i] = new AudioSource { Clip = clip };
+
+        marker.Updatepos(0);
+        Assert.False(marker.metronmeArry[0]!.IsPlaying, "the click waits for the end of the frame");
+        f.Host.Step(1);
+        Assert.True(marker.metronmeArry[0]!.IsPlaying);
+        for (float t = 20; t <= 2000; t += 20) marker.Updatepos(t);
+
+        Assert.Equal(1, listener.Starts);
+        GrobalVariable.Play_Time = 250;
+        marker.Updatepos(250);
+        Assert.Equal(66 + (113 - 66) * 0.5f, marker.Ball!.Transform.LocalPosition.Y, 0.01f);
+        // The first screen's marker follows the bar but moves no marker and turns no line.
+        Assert.Equal(Vector2.Zero, markerObj.Transform.LocalPosition);
+    }
+}
