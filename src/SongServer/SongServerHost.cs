@@ -8,6 +8,7 @@ using DrumPractice.SongServer.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -28,6 +29,8 @@ public sealed class HostExtras
 /// </summary>
 public sealed class SongServerHost : IAsyncDisposable
 {
+    const string ApiRoute = "/API/Marovel/{name}";
+
     readonly WebApplication app;
 
     SongServerHost(WebApplication app, string baseAddress)
@@ -108,7 +111,7 @@ public sealed class SongServerHost : IAsyncDisposable
         if (extras.Hooks != null) app.Use(extras.Hooks.InvokeAsync);
         app.UseRateLimiter();
 
-        app.MapPost("/API/Marovel/{name}", async (string name, HttpContext context, MarovelApi api) =>
+        app.MapPost(ApiRoute, async (string name, HttpContext context, MarovelApi api) =>
         {
             if (!MarovelApi.Knows(name)) return (IResult)ApiReply.Build(false, "接口不存在", status: StatusCodes.Status404NotFound);
             var request = await ApiRequest.ReadAsync(context.Request);
@@ -127,16 +130,20 @@ public sealed class SongServerHost : IAsyncDisposable
 
     static RateLimitPartition<string> Partition(HttpContext context, ServerSettings settings)
     {
-        string path = context.Request.Path.Value ?? "";
-        int perMinute = path switch
+        // By the endpoint the request was routed to, not by the path's spelling: routing takes
+        // "/api/marovel/CheckLogin" and a trailing "/" too, and those must share the window.
+        string? name = context.GetEndpoint() is RouteEndpoint { RoutePattern.RawText: ApiRoute }
+            ? context.Request.RouteValues["name"] as string
+            : null;
+        int perMinute = name switch
         {
-            "/API/Marovel/CheckLogin" => settings.LoginsPerMinute,
-            "/API/Marovel/Register" => settings.RegistrationsPerMinute,
+            "CheckLogin" => settings.LoginsPerMinute,
+            "Register" => settings.RegistrationsPerMinute,
             _ => 0,
         };
         if (perMinute == 0) return RateLimitPartition.GetNoLimiter("");
         string client = context.Connection.RemoteIpAddress?.ToString() ?? IPAddress.None.ToString();
-        return RateLimitPartition.GetFixedWindowLimiter(path + " " + client, _ => new FixedWindowRateLimiterOptions
+        return RateLimitPartition.GetFixedWindowLimiter(name + " " + client, _ => new FixedWindowRateLimiterOptions
         {
             PermitLimit = perMinute,
             Window = TimeSpan.FromMinutes(1),

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using DrumPractice.SongServer.Accounts;
 using System.Net;
 using System.Text;
 
@@ -139,6 +141,29 @@ public sealed class HostTests
         Assert.Equal(["200", "200", "200", "400", "400"], replies.Select(r => r.Code));
         Assert.Equal(HttpStatusCode.TooManyRequests, replies[^1].Status);
         Assert.Equal("200", (await server.RegisterAsync("other")).Code);
+    }
+
+    [Theory]
+    [InlineData("/api/marovel/CheckLogin")]
+    [InlineData("/API/MAROVEL/CheckLogin")]
+    [InlineData("/API/Marovel/CheckLogin/")]
+    [InlineData("/API/Marovel/Check%4Cogin")]
+    public async Task The_login_limit_holds_however_the_path_is_spelt(string path)
+    {
+        await using var server = await ServerFixture.StartAsync(s => s.LoginsPerMinute = 2);
+        await server.RegisterAsync("drummer");
+        string json = JsonSerializer.Serialize(new { Account = "drummer", Password = Passwords.Md5Text(ServerFixture.Password) });
+        var codes = new List<(HttpStatusCode, string)>();
+        for (int i = 0; i < 4; i++)
+        {
+            // Alternate the spelling with the app's own, so neither gets a window of its own.
+            using var form = new FormUrlEncodedContent([new KeyValuePair<string, string>("", json)]);
+            using var response = await server.Http.PostAsync(i % 2 == 0 ? path : "/API/Marovel/CheckLogin", form);
+            var reply = await ServerFixture.ReadAsync(response);
+            codes.Add((reply.Status, reply.Code));
+        }
+        Assert.Equal([(HttpStatusCode.OK, "200"), (HttpStatusCode.OK, "200"),
+            (HttpStatusCode.TooManyRequests, "400"), (HttpStatusCode.TooManyRequests, "400")], codes);
     }
 
     [Fact]
