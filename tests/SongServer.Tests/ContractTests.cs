@@ -181,6 +181,64 @@ public sealed class ContractTests : IAsyncLifetime
         Assert.Equal("200", (await server.LoginAsync("drummer")).Code);
     }
 
+    /// <summary>
+    /// Answers one account read with an earlier copy of the account, as a login whose password
+    /// check was under way when the account got locked has it.
+    /// </summary>
+    public class StaleAccountStore : System.Reflection.DispatchProxy
+    {
+        public ISongStore Inner = null!;
+        public Account? Stale;
+
+        public static (ISongStore Store, StaleAccountStore Proxy) Over(ISongStore inner)
+        {
+            var store = Create<ISongStore, StaleAccountStore>();
+            var proxy = (StaleAccountStore)(object)store;
+            proxy.Inner = inner;
+            return (store, proxy);
+        }
+
+        protected override object? Invoke(System.Reflection.MethodInfo? method, object?[]? args)
+        {
+            if (method!.Name == nameof(ISongStore.FindAccount) && Interlocked.Exchange(ref Stale, null) is { } stale) return stale;
+            try
+            {
+                return method.Invoke(Inner, args);
+            }
+            catch (System.Reflection.TargetInvocationException e)
+            {
+                throw e.InnerException!;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(ServerFixture.Password)]
+    [InlineData("wrong")]
+    public async Task A_guess_checked_while_the_account_got_locked_answers_as_the_lock(string guess)
+    {
+        StaleAccountStore proxy = null!;
+        await using var locking = await ServerFixture.StartAsync(wrap: inner =>
+        {
+            var (store, p) = StaleAccountStore.Over(inner);
+            proxy = p;
+            return store;
+        });
+        await locking.RegisterAsync("drummer");
+        var beforeTheLock = locking.Store.FindAccount("drummer");
+        Reply fifth = null!;
+        for (int i = 0; i < 5; i++) fifth = await locking.LoginAsync("drummer", "wrong");
+        Assert.Contains(locking.Clock.Now.AddMinutes(15).ToString("yyyy-MM-dd HH:mm"), fifth.Message);
+
+        proxy.Stale = beforeTheLock;
+        var late = await locking.LoginAsync("drummer", guess);
+
+        Assert.Equal(("400", fifth.Message), (late.Code, late.Message));
+        Assert.False(late.Json.ContainsKey("content"));
+        // The lock still holds for the next login, right password or not.
+        Assert.Equal(fifth.Message, (await locking.LoginAsync("drummer")).Message);
+    }
+
     [Fact]
     public async Task A_token_lasts_thirty_days()
     {

@@ -78,10 +78,11 @@ public sealed class ServerFixture : IAsyncDisposable
         Store = new SqliteSongStore(Path.Combine(Folder, SqliteSongStore.FileName));
     }
 
-    public static async Task<ServerFixture> StartAsync(Action<ServerSettings>? adjust = null)
+    /// <param name="wrap">Puts a store of the test's own in front of the real one.</param>
+    public static async Task<ServerFixture> StartAsync(Action<ServerSettings>? adjust = null, Func<ISongStore, ISongStore>? wrap = null)
     {
         var f = new ServerFixture(adjust);
-        f.Host = await SongServerHost.StartAsync(f.Settings, f.Store,
+        f.Host = await SongServerHost.StartAsync(f.Settings, wrap?.Invoke(f.Store) ?? f.Store,
             new HostExtras { Clock = f.Clock, Hooks = f.Hooks, Log = f.Log });
         f.Http.BaseAddress = new Uri(f.Host.BaseAddress);
         return f;

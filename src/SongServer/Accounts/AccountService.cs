@@ -82,16 +82,28 @@ internal sealed class AccountService(ISongStore store, Passwords passwords, Serv
         {
             int wrong = store.CountWrongPassword(account.Id);
             log.LogInformation("wrong password for account {Id} ({Count} in a row)", account.Id, wrong);
-            if (wrong < settings.WrongPasswordsBeforeLock) return ApiReply.Fail(WrongPassword);
+            if (wrong < settings.WrongPasswordsBeforeLock)
+            {
+                // Guesses sent side by side all pass the first look at the lock; one that ends
+                // after another locked the account answers as the lock does, so its verdict
+                // cannot be told from a right guess's.
+                return LockedNow(name, now) is { } lockedUntil
+                    ? ApiReply.Fail(LockedMessage(lockedUntil))
+                    : ApiReply.Fail(WrongPassword);
+            }
             var lockEnd = now + settings.LockDuration;
             store.LockAccount(account.Id, lockEnd);
             log.LogWarning("account {Id} locked until {Until:u}", account.Id, lockEnd);
             return ApiReply.Fail(LockedMessage(lockEnd));
         }
 
+        if (!store.RecordLogin(account.Id, now))
+        {
+            // Locked, or cancelled, while the password was being checked.
+            return LockedNow(name, now) is { } lockedUntil ? ApiReply.Fail(LockedMessage(lockedUntil)) : ApiReply.Fail(NoAccount);
+        }
         string token = Tokens.NewToken();
         store.AddToken(account.Id, Tokens.Digest(token), now + settings.TokenLifetime, now, settings.TokensPerAccount);
-        store.RecordLogin(account.Id, now);
         string lastLogin = (account.LastLogin ?? now).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
         return ApiReply.Ok(LoggedIn, w =>
         {
@@ -108,6 +120,10 @@ internal sealed class AccountService(ISongStore store, Passwords passwords, Serv
             w.WriteEndObject();
         });
     }
+
+    /// <summary>When the account's lock ends, read afresh; null when it is not locked at <paramref name="now"/>.</summary>
+    DateTimeOffset? LockedNow(string name, DateTimeOffset now) =>
+        store.FindAccount(name)?.LockedUntil is { } until && until > now ? until : null;
 
     internal static string LockedMessage(DateTimeOffset until) =>
         $"密码错误次数过多，账号已锁定，请于 {until.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} (UTC) 后再试";

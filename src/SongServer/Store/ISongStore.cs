@@ -58,8 +58,12 @@ public interface ISongStore : IDisposable
     /// <summary>Counts a wrong password and answers how many came in a row.</summary>
     int CountWrongPassword(long accountId);
     void LockAccount(long accountId, DateTimeOffset until);
-    /// <summary>A right password: the count of wrong ones and any lock go, the login time is kept.</summary>
-    void RecordLogin(long accountId, DateTimeOffset at);
+    /// <summary>
+    /// A right password: the count of wrong ones goes and the login time is kept. False, and
+    /// nothing changed, when the account is locked at <paramref name="at"/>: a lock set while
+    /// the password was being checked still holds.
+    /// </summary>
+    bool RecordLogin(long accountId, DateTimeOffset at);
     /// <summary>Removes the account with its tokens and favourites.</summary>
     void DeleteAccount(long accountId);
 

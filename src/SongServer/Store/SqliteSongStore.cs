@@ -167,11 +167,13 @@ public sealed class SqliteSongStore : ISongStore
         cmd.ExecuteNonQuery();
     });
 
-    public void RecordLogin(long accountId, DateTimeOffset at) => Write(c =>
+    public bool RecordLogin(long accountId, DateTimeOffset at) => Write(c =>
     {
-        using var cmd = Command(c, "UPDATE accounts SET wrong_passwords = 0, locked_until = NULL, last_login = $at WHERE id = $id",
-            ("$id", accountId), ("$at", Ms(at)));
-        cmd.ExecuteNonQuery();
+        using var cmd = Command(c, """
+            UPDATE accounts SET wrong_passwords = 0, locked_until = NULL, last_login = $at
+            WHERE id = $id AND (locked_until IS NULL OR locked_until <= $at)
+            """, ("$id", accountId), ("$at", Ms(at)));
+        return cmd.ExecuteNonQuery() == 1;
     });
 
     public void DeleteAccount(long accountId) => Write(c =>
