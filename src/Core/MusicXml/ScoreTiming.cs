@@ -77,7 +77,9 @@ internal sealed class ScoreTiming
 
             float longestFirstStaff = TimeNotes(measure, s, out bool notesFinite);
 
-            if (measure.attributes?.time is { } time)
+            // A later attributes element of the measure (a clef change, say) replaces the measure's
+            // attributes but not the metre an earlier one set: the last time signature read counts.
+            if ((measure.attributes?.time ?? measure.time_tmp) is { } time)
             {
                 beats = time.beats;
                 beatType = time.beat_type;
