@@ -249,6 +249,7 @@ internal sealed partial class ScoreReading
         {
             attributes.divisions = Int(divisions.Text, divisions, null);
             target.divisions = attributes.divisions;
+            measure.DivisionsRead = attributes.divisions;
         }
         if (element.Element("key") is { } key)
             attributes.key = new Key { fifths = IntChild(key, "fifths", 0) };

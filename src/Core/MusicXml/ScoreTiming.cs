@@ -39,15 +39,17 @@ internal sealed class ScoreTiming
             var measure = measures[index];
             measure.tempo_time_array.Clear();
 
-            if (measure.attributes is { divisions: not 0 } attributes)
+            // As for the metre, a later attributes element of the measure does not take back the divisions an earlier one gave.
+            int divisions = measure.attributes is { divisions: not 0 } attributes ? attributes.divisions : measure.DivisionsRead;
+            if (divisions != 0)
             {
-                if (attributes.divisions > 0)
+                if (divisions > 0)
                 {
-                    d = attributes.divisions;
+                    d = divisions;
                 }
                 else
                 {
-                    MusicXmlLog.Warning(Place(index, measure) + $"divisions of {attributes.divisions} read as 1 per quarter note");
+                    MusicXmlLog.Warning(Place(index, measure) + $"divisions of {divisions} read as 1 per quarter note");
                     d = 1;
                 }
             }

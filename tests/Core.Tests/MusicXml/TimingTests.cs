@@ -152,18 +152,21 @@ public class TimingTests : MusicXmlTest
     }
 
     [Fact]
-    public void A_later_attributes_element_of_a_measure_keeps_the_metre_an_earlier_one_set()
+    public void A_later_attributes_element_of_a_measure_keeps_the_metre_and_divisions_an_earlier_one_set()
     {
         var score = Read(new MusicXmlBuilder()
-            .Measure(m => m.Time(3, 4, divisions: 1).Note(duration: 1)
-                .Raw("<attributes><clef><sign>F</sign><line>4</line></clef></attributes>").Note(duration: 2))
-            .Measure(m => m.Note(duration: 1)));
+            .Measure(m => m.Time(3, 4, divisions: 2).Note(duration: 2)
+                .Raw("<attributes><clef><sign>F</sign><line>4</line></clef></attributes>").Note(duration: 4))
+            .Measure(m => m.Note(duration: 2).Note(duration: 2)));
         var measures = Measures(score);
         // As read, the clef change is the first measure's attributes.
-        Assert.Null(measures[0].attributes!.time);
+        Assert.Equal((null, 0), (measures[0].attributes!.time, measures[0].attributes!.divisions));
         Assert.Equal(new[] { 0f, 1f, 2f }, measures[0].tempo_time_array);
         Assert.Equal((3f, 3f, 6f), (measures[0].end_time, measures[1].time, measures[1].end_time));
+        Assert.Equal(new[] { 0f, 1f, 3f, 4f }, measures.SelectMany(m => m.notes).Select(n => n.time));
+        Assert.Equal((2, 2), (measures[0].Quarternote, measures[1].Quarternote));
         Assert.Equal(6, score.Tempobeats.Count);
+        Assert.DoesNotContain(Warnings, w => w.Contains("divisions"));
     }
 
     [Fact]

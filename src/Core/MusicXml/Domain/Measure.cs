@@ -37,6 +37,12 @@ public class Measure
     public int Column { get; set; }
     public int Quarternote { get; set; }
 
+    /// <summary>
+    /// The last divisions value read in the measure, also from an attributes element that a later
+    /// one (a clef or key change, say) replaced; 0 when the measure gave none.
+    /// </summary>
+    internal int DivisionsRead { get; set; }
+
     /// <summary>The measure opens a system: the first measure always does, any other one only by its print mark.</summary>
     public bool New_System => number == 1 || (print?.new_system ?? false);
 
