@@ -310,9 +310,123 @@ def draw_link_pictures():
         coverage(abs(math.hypot(x - 32, y - 32) - 27) - 3)))
 
 
+# ---------- song library pictures ----------
+
+def supersampled(size_w, size_h, inside, colour=(255, 255, 255), n=4):
+    """White (or one colour) coverage of a shape given by an inside test, 4 x 4 samples a pixel."""
+    rows = []
+    for j in range(size_h):
+        row = []
+        for i in range(size_w):
+            hits = sum(1 for a in range(n) for b in range(n) if inside(i + (a + 0.5) / n, j + (b + 0.5) / n))
+            row.append(colour + (int(round(255 * hits / (n * n))),))
+        rows.append(row)
+    return rows
+
+
+def star_inside(cx, cy, outer, inner):
+    points = []
+    for k in range(10):
+        r = outer if k % 2 == 0 else inner
+        a = -math.pi / 2 + k * math.pi / 5
+        points.append((cx + r * math.cos(a), cy + r * math.sin(a)))
+
+    def inside(x, y):
+        hit = False
+        for k in range(10):
+            (ax, ay), (bx, by) = points[k], points[(k + 1) % 10]
+            if (ay > y) != (by > y) and x < ax + (y - ay) * (bx - ax) / (by - ay):
+                hit = not hit
+        return hit
+    return inside
+
+
+def heart_inside(cx, cy, scale, ring=0.0):
+    """The heart curve (x^2 + y^2 - 1)^3 - x^2 y^3 <= 0; with ring > 0 only a band inside its edge."""
+    def f(x, y):
+        u, v = (x - cx) / scale, -(y - cy) / scale + 0.15
+        return (u * u + v * v - 1) ** 3 - u * u * v ** 3
+
+    def inside(x, y):
+        if f(x, y) > 0:
+            return False
+        if ring <= 0:
+            return True
+        # inside the band when a point a ring's width further in leaves the heart
+        return any(f(x + dx * ring, y + dy * ring) > 0 for dx, dy in ((1, 0), (-1, 0), (0, 1), (0, -1)))
+    return inside
+
+
+def tab_bar(raised, w=1120, h=100):
+    """The tab bar: a dark rounded bar with the chosen one of its three tabs raised in the accent."""
+    base, edge, accent = (30, 37, 54), (58, 68, 96), (232, 110, 44)
+    rows = []
+    for j in range(h):
+        row = []
+        for i in range(w):
+            x, y = i + 0.5, j + 0.5
+            bar = rounded_rect_sdf(x, y, w, h, h / 2)
+            a = coverage(bar)
+            c = edge if bar > -2 else base
+            cx = 140 + raised * 280
+            tab = coverage(rounded_rect_sdf(x - (cx - 132), y - 9, 264, h - 18, (h - 18) / 2))
+            c = tuple(int(round(c[k] * (1 - tab) + accent[k] * tab)) for k in range(3))
+            row.append(c + (int(round(255 * a)),))
+        rows.append(row)
+    return rows
+
+
+def default_cover(size=300):
+    """The cover of a song without one: a drum head seen from above on the theme's raised surface."""
+    rows = []
+    for j in range(size):
+        row = []
+        for i in range(size):
+            x, y = i + 0.5, j + 0.5
+            t = y / size
+            c = [40 + 14 * t, 48 + 12 * t, 71 + 18 * t]
+            d = math.hypot(x - size / 2, y - size / 2)
+            for radius, colour, width in ((96, (255, 138, 61), 7), (74, (236, 240, 246), 3), (20, (236, 240, 246), 20)):
+                k = coverage(abs(d - radius) - width) if width < 20 else coverage(d - radius)
+                c = [c[m] * (1 - k * 0.9) + colour[m] * k * 0.9 for m in range(3)]
+            row.append(tuple(int(round(v)) for v in c) + (255,))
+        rows.append(row)
+    return rows
+
+
+def draw_library_pictures():
+    main = os.path.join(ROOT, "Images", "Main")
+    for k in range(3):
+        write_png(os.path.join(main, "SongsWind%d.png" % (k + 1)), 1120, 100, tab_bar(k))
+    write_png(os.path.join(main, "SongBtnIcn.png"), 300, 300, default_cover())
+    write_png(os.path.join(main, "Star.png"), 48, 48, supersampled(48, 48, star_inside(24, 25.5, 22, 9.5)))
+    write_png(os.path.join(main, "Heart.png"), 64, 64, supersampled(64, 64, heart_inside(32, 31, 22, ring=3.5)))
+    write_png(os.path.join(main, "HeartFilled.png"), 64, 64, supersampled(64, 64, heart_inside(32, 31, 22)))
+    badge_colours = [(62, 178, 130), (238, 166, 48), (240, 86, 80)]
+    for k, colour in enumerate(badge_colours):
+        write_png(os.path.join(main, "Badge%d.png" % (k + 1)), 128, 48,
+                  supersampled(128, 48, lambda x, y: rounded_rect_sdf(x, y, 128, 48, 24) <= 0, colour, 2))
+    write_png(os.path.join(main, "Downloaded.png"), 48, 48, downloaded_mark())
+
+
+def downloaded_mark(size=48):
+    rows = []
+    for j in range(size):
+        row = []
+        for i in range(size):
+            x, y = i + 0.5, j + 0.5
+            disc = coverage(math.hypot(x - 24, y - 24) - 22)
+            tick = coverage(min(segment_distance(x, y, 13, 25, 21, 33), segment_distance(x, y, 21, 33, 35, 16)) - 3)
+            c = tuple(int(round(v * (1 - tick) + 255 * tick)) for v in (62, 178, 130))
+            row.append(c + (int(round(255 * disc)),))
+        rows.append(row)
+    return rows
+
+
 if __name__ == "__main__":
     draw_pictures()
     draw_link_pictures()
     draw_practice_pictures()
+    draw_library_pictures()
     draw_sounds()
     draw_metronome_clicks()

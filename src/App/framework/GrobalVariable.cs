@@ -27,7 +27,7 @@ public static partial class GrobalVariable
     public static CategoryContent _CollectSongList = new();
     public static SortType ShopSortType = SortType.NewSong;
     /// <summary>Cover pictures loaded in this run, by song id.</summary>
-    public static Dictionary<string, Texture> _SongBtnTexDic = new();
+    public static CoverCache _SongBtnTexDic = new();
     public static bool IsOpenMetronome = true;
     public static float BardStartTime;
     public static List<Songjason> ObjCurrentCategorySongs = new();

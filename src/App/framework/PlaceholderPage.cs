@@ -13,9 +13,6 @@ public static class PlaceholderPage
 {
     static readonly Dictionary<string, (string zh, string en, string ko)> Titles = new()
     {
-        ["Main_UI"] = ("曲库", "Song library", "노래 목록"),
-        ["CollectSong_UI"] = ("收藏", "Favourites", "즐겨찾기"),
-        ["Bannel_UI"] = ("鼓练习", "DrumPractice", "드럼 연습"),
         ["ModeChoose_UI"] = ("选择模式", "Choose a mode", "모드 선택"),
         ["FunModeGame_UI"] = ("趣味模式", "Fun mode", "재미 모드"),
         ["GameOver_UI"] = ("结果", "Result", "결과"),
@@ -30,7 +27,7 @@ public static class PlaceholderPage
     internal static void Register(Scene scene, ThemeNodes ui)
     {
         foreach (var page in Titles.Keys)
-            scene.Resources.Register("UIPrefab/" + page, () => page == "Bannel_UI" ? TopBar(ui) : Page(ui, page));
+            scene.Resources.Register("UIPrefab/" + page, () => Page(ui, page));
     }
 
     static Node Page(ThemeNodes ui, string page)
@@ -51,19 +48,6 @@ public static class PlaceholderPage
         };
         return node;
     }
-
-    static Node TopBar(ThemeNodes ui) => new("Bannel_UI")
-    {
-        AnchorMin = new Vector2(0, 1),
-        AnchorMax = new Vector2(1, 1),
-        Pivot = new Vector2(0.5f, 1),
-        Size = new Vector2(0, 120),
-        Children =
-        {
-            new Node("Bar") { Stretch = Vector4.Zero, Components = { new Image { Color = Theme.SurfaceRaised } } },
-            ui.Text("Title", "", Theme.FontHeading, Theme.TextPrimary, new Vector2(800, 80)),
-        },
-    };
 
     /// <summary>Sets the page's texts in the current language.</summary>
     public static void Onluagage(SceneObject? page)

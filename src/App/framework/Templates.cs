@@ -15,6 +15,7 @@ public static class AppTemplates
         scene.Resources.Register("UIPrefab/" + nameof(Waitting_UI), () => WaitingOverlay(ui));
         PlaceholderPage.Register(scene, ui);
         AccountTemplates.Register(scene, ui);
+        LibraryTemplates.Register(scene, ui);
         Practice.PracticeTemplates.Register(scene, ui);
         Score.ScoreTemplates.Register(scene);
     }

@@ -2,6 +2,8 @@ namespace DrumPractice.Engine.Rendering;
 
 public sealed class ImageDecodeException(string message) : Exception(message);
 
+public sealed class ImageEncodeException(string message) : Exception(message);
+
 /// <summary>
 /// A picture decoded on the CPU: RGBA bytes, straight alpha, rows from the top.
 /// The window host makes its GPU texture on first draw and again after
@@ -90,4 +92,10 @@ public sealed class Sprite(Texture texture, Rect? region = null, System.Numerics
 public interface IImageDecoder
 {
     Texture Decode(string name, byte[] data);
+}
+
+/// <summary>Encodes a picture's pixels as PNG bytes on the CPU.</summary>
+public interface IImageEncoder
+{
+    byte[] EncodePng(Texture picture);
 }
