@@ -38,7 +38,7 @@ public sealed class SongLibraryApp : IAsyncDisposable
 
     /// <summary>Starts both. <paramref name="songs"/> songs "s000".. with covers (PNG) and MIDI files; levels 1, 2, 3 in turn.</summary>
     public static async Task<SongLibraryApp> StartAsync(int songs = 12, Func<int, string>? title = null, string culture = "en-GB",
-        bool signIn = true, string? apiBase = null)
+        bool signIn = true, string? apiBase = null, Func<int, int>? level = null)
     {
         var f = new SongLibraryApp();
         var settings = new ServerSettings
@@ -47,7 +47,7 @@ public sealed class SongLibraryApp : IAsyncDisposable
         };
         f.Server = await SongServerHost.StartAsync(settings, f.Store, new HostExtras { Hooks = f.Hooks, Log = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance });
         Directory.CreateDirectory(f.FilesFolder);
-        f.AddSongs(0, songs, title);
+        f.AddSongs(0, songs, title, level);
         f.Token = await f.SignUpAsync("player1");
         f.StartApp(culture, apiBase ?? f.BaseAddress, signIn);
         return f;
@@ -111,7 +111,12 @@ public sealed class SongLibraryApp : IAsyncDisposable
         ApiRequest.Timeout = TimeSpan.FromSeconds(5);
         App = new AppHarness(settings, culture: culture);
         App.Start();
-        if (!signIn) return;
+        if (signIn) SignIn();
+    }
+
+    /// <summary>What a successful login does: the account filled, the main page and the top bar shown.</summary>
+    public void SignIn()
+    {
         QaUIPage.ClosePage<Login_UI>();
         GrobalVariable._User.OnStart("1", "player1", Token, "player1", "", "", 0, "", "");
         QaUIPage.ShowPage<Main_UI>();
@@ -148,6 +153,12 @@ public sealed class SongLibraryApp : IAsyncDisposable
     public RecyclingList SecondList => MainPage.Find("Plane2/Songlists")!.GetComponent<RecyclingList>()!;
     public bool Loading => MainPage.Find("Loading")!.ActiveSelf;
     public int Hits(string endpoint) => Hooks.Hits("/API/Marovel/" + endpoint);
+    public int CoverHits(string id) => Hooks.Hits($"/files/cover/{id}.png");
+
+    /// <summary>The card of the first view that shows item <paramref name="index"/>.</summary>
+    public SongBtn Card(int index) => FirstList.Cells.Single(c => c.index == index).cell.GetComponent<SongBtn>()!;
+
+    public static string CoverFile(string id) => Path.Combine(GrobalVariable.IconFolderPath, id + ".jpg");
 
     /// <summary>Steps frames until the condition holds (the server answers on its own threads).</summary>
     public void StepUntil(Func<bool> condition, string what, int seconds = 10)
