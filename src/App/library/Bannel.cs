@@ -37,7 +37,13 @@ public class Bannel : UIBase
     {
         if (SceneObject.Find("VerNum")?.GetComponent<Label>() is { } version) version.Text = VersionText();
         searchField = SceneObject.Find("SerchBtn/InputField");
-        if (searchField?.GetComponent<InputField>() is { } field) field.CharacterLimit = MaxKeywords;
+        if (searchField?.GetComponent<InputField>() is { } field)
+        {
+            // The limit is kept by validation, not by the field's own limit: a full field
+            // would refuse the Enter that submits it.
+            field.CharacterLimit = 0;
+            field.OnValidateInput = (text, _, c) => c != '\n' && text.Length >= MaxKeywords ? '\0' : c;
+        }
         InputFieldSubmit = searchField?.GetComponent<InputFieldSubmit>();
         if (InputFieldSubmit != null) InputFieldSubmit.onSubmit += input_field_keywords;
         foreach (var name in ControlNames)

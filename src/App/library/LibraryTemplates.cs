@@ -183,7 +183,7 @@ public static class LibraryTemplates
                         Components =
                         {
                             new Image { Sprite = Picture(r, Theme.RoundRect), Type = ImageType.Sliced, Color = Theme.Background },
-                            new InputField { CharacterLimit = Bannel.MaxKeywords }, new InputFieldSubmit(),
+                            new InputField(), new InputFieldSubmit(),
                         },
                         Children =
                         {
