@@ -40,11 +40,9 @@ public class CollectSong : UIBase
     public IEnumerator SendCollectSongPost(string url, JsonObject form, string categoryId)
     {
         var request = ApiRequest.Post(url, form);
-        bool handled = false;
         try
         {
             yield return request;
-            handled = true;
             var result = ListReply.Handle(SortType.CollectSong, categoryId, true, request);
             if (result.Action != ListAction.BusyOnly && result.Action != ListAction.Error)
             {
@@ -58,7 +56,6 @@ public class CollectSong : UIBase
         finally
         {
             request.Dispose();
-            if (!handled) QaUIPage.ClosePage<Waitting_UI>();
         }
     }
 

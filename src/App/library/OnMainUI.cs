@@ -332,11 +332,9 @@ public class OnMainUI : UIBase
     public IEnumerator SendSerchSongPost(string url, System.Text.Json.Nodes.JsonObject form, string categoryId)
     {
         var request = ApiRequest.Post(url, form);
-        bool handled = false;
         try
         {
             yield return request;
-            handled = true;
             var result = ListReply.Handle(SortType.SerchSong, categoryId, false, request);
             if (result.Action != ListAction.BusyOnly && result.Action != ListAction.Error)
             {
@@ -351,7 +349,6 @@ public class OnMainUI : UIBase
         finally
         {
             request.Dispose();
-            if (!handled) QaUIPage.ClosePage<Waitting_UI>();
         }
     }
 

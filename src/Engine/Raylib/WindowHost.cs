@@ -82,6 +82,13 @@ public sealed class WindowHost : IInputSource
     public int FrameCount => _frame;
     /// <summary>Raised after each scripted screenshot is written, with its path.</summary>
     public event Action<string>? ShotTaken;
+    /// <summary>Applied after the script or the mouse each frame: input of a caller that drives the frames itself.</summary>
+    public event Action<Input>? ExtraInput;
+
+    readonly List<string> _requestedShots = new();
+
+    /// <summary>A screenshot written after the next frame is drawn, beside the scripted ones.</summary>
+    public void Shoot(string path) => _requestedShots.Add(path);
 
     /// <summary>Runs until the window closes, the app quits or the script ends. Returns the process exit code.</summary>
     public int Run()
@@ -221,12 +228,9 @@ public sealed class WindowHost : IInputSource
             _renderer!.Render(_drawList);
             if (_options.Script is { } script)
                 foreach (var shot in script.ShotsAt(_frame))
-                {
-                    var path = Path.IsPathRooted(shot) ? shot : Path.Combine(_options.ShotFolder, shot);
-                    RaylibRenderer.Screenshot(path);
-                    Log.Info($"screenshot {path} at frame {_frame}");
-                    ShotTaken?.Invoke(path);
-                }
+                    Screenshot(shot);
+            foreach (var shot in _requestedShots) Screenshot(shot);
+            _requestedShots.Clear();
         }
         finally
         {
@@ -234,7 +238,21 @@ public sealed class WindowHost : IInputSource
         }
     }
 
+    void Screenshot(string shot)
+    {
+        var path = Path.IsPathRooted(shot) ? shot : Path.Combine(_options.ShotFolder, shot);
+        RaylibRenderer.Screenshot(path);
+        Log.Info($"screenshot {path} at frame {_frame}");
+        ShotTaken?.Invoke(path);
+    }
+
     void IInputSource.Poll(Input input)
+    {
+        PollDevices(input);
+        ExtraInput?.Invoke(input);
+    }
+
+    void PollDevices(Input input)
     {
         if (_options.Script is { } script)
         {
