@@ -52,6 +52,20 @@ public sealed class BadFrameTests : IAsyncLifetime
         Assert.Equal(("400", "请求格式错误"), (reply.Code, reply.Message));
     }
 
+    [Theory]
+    [InlineData("Register", """{"Account":"\ud800","Password":"p","Sex":0,"Email":"e"}""")]
+    [InlineData("Register", """{"Account":"a","Password":"\udc00x","Sex":0,"Email":"e"}""")]
+    [InlineData("CheckLogin", """{"Account":"\ud800\ud800","Password":"x"}""")]
+    [InlineData("Songs_Search", """{"Token":"\ud800","Keywords":"\udfff","Page":1,"PageSize":300}""")]
+    [InlineData("Add_Shoucang", """{"Token":"t","songid":"\ud800"}""")]
+    public async Task Escaped_lone_surrogates_are_refused_not_a_fault(string endpoint, string json)
+    {
+        var reply = await server.PostAsync(endpoint, json);
+        Assert.True((int)reply.Status is >= 200 and < 500, reply.Status.ToString());
+        Assert.Equal("400", reply.Code);
+        Assert.DoesNotContain("Error", server.Log.Text);
+    }
+
     [Fact]
     public async Task Form_encoding_with_plus_signs_or_percent_escapes_reads_the_same()
     {

@@ -106,6 +106,10 @@ internal sealed class ApiRequest
         {
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            return null; // an escaped lone surrogate ("\ud800") in a key or a text: no UTF-16 text reads from it
+        }
     }
 }
 
