@@ -141,8 +141,10 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         {
             if (disposed) return;
             disposed = true;
+            // Under the gate, so a download cannot be renamed into place between the two:
+            // the rename looks at the token under the same gate.
+            cancelled.Cancel();
         }
-        cancelled.Cancel();
     }
 
     private void BeforeSend()
