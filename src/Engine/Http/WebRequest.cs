@@ -299,8 +299,9 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         Encoding encoding = Encoding.UTF8;
         if (contentType?.CharSet is { Length: > 0 } charset)
         {
+            // A charset the runtime does not know or will not decode (UTF-7) reads as UTF-8.
             try { encoding = Encoding.GetEncoding(charset.Trim('"')); }
-            catch (ArgumentException) { }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException) { }
         }
         var preamble = encoding.Preamble;
         int skip = preamble.Length > 0 && body.AsSpan().StartsWith(preamble) ? preamble.Length : 0;

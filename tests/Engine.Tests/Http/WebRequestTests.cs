@@ -38,6 +38,8 @@ public sealed class WebRequestTests : IDisposable
         { "cut after 4 of 20 bytes", r => r.Body("01234567890123456789").CloseAfter(4), WebResult.ConnectionError, 200, "" },
         { "latin-1 charset", r => r.Body(Encoding.Latin1.GetBytes("caf\u00e9"), "text/plain; charset=iso-8859-1"), WebResult.Success, 200, "caf\u00e9" },
         { "utf-8 byte order mark dropped", r => r.Body("\uFEFFmarked"), WebResult.Success, 200, "marked" },
+        { "a charset .NET will not decode reads as utf-8", r => r.Body(Encoding.UTF8.GetBytes("caf\u00e9"), "text/plain; charset=utf-7"), WebResult.Success, 200, "caf\u00e9" },
+        { "an unknown charset reads as utf-8", r => r.Body(Encoding.UTF8.GetBytes("caf\u00e9"), "text/plain; charset=x-no-such"), WebResult.Success, 200, "caf\u00e9" },
     };
 
     [Theory]
