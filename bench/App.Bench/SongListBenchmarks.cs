@@ -79,6 +79,12 @@ public class SongListBenchmarks
         _events = EventSystem.For(scene);
         _host.Step(2);
         _events.Populate(_list, _screen);
+        // The frame measured must really glide and refill rows.
+        var list = main.Find("Plane2/Songlists")!.GetComponent<RecyclingList>()!;
+        int before = list.Cells.Where(c => c.index >= 0).Min(c => c.index);
+        for (int i = 0; i < 120; i++) GlidingFrame();
+        int after = list.Cells.Where(c => c.index >= 0).Min(c => c.index);
+        if (after < before + 20) throw new InvalidOperationException($"the list did not glide ({before} to {after})");
     }
 
     [GlobalCleanup]

@@ -30,7 +30,7 @@ public class Main_UI : QaUIPage
 /// icon, and the way to the settings. Lists come from the server through the song-list
 /// cache; each view shows <see cref="GrobalVariable.ObjCurrentCategorySongs"/>.
 /// </summary>
-public class OnMainUI : UIBase
+public partial class OnMainUI : UIBase
 {
     public int SongPageIndex;
     public bool isBluetoothLink;

@@ -123,4 +123,21 @@ public sealed class MainScreenTests
         Assert.False(f.Main.isBluetoothLink);
         Assert.NotNull(icon);
     }
+
+    [Fact]
+    public async Task The_preloading_chain_fetches_every_cover_in_turn_then_shows_the_list()
+    {
+        await using var f = await SongLibraryApp.StartAsync(songs: 4);
+        f.Settle();
+        f.StepUntil(() => Directory.GetFiles(GrobalVariable.IconFolderPath).Length == 4, "the cells' covers");
+        foreach (var file in Directory.GetFiles(GrobalVariable.IconFolderPath)) File.Delete(file);
+        GrobalVariable._SongBtnTexDic = new CoverCache();
+
+        f.Main.GetSongDataToTex();
+        f.StepUntil(() => f.Main.index == 4, "the chain's end");
+        Assert.All(new[] { "s000", "s001", "s002", "s003" }, id => Assert.True(GrobalVariable._SongBtnTexDic.ContainsKey(id)));
+        Assert.Equal(2, f.CoverHits("s000"));
+        f.StepUntil(() => Directory.GetFiles(GrobalVariable.IconFolderPath).Length == 4, "the covers saved");
+        Assert.Equal(4, f.FirstList.TotalCount);
+    }
 }
