@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
+using System.Collections;
 using DrumPractice.App.Framework;
 using DrumPractice.Engine;
+using DrumPractice.Engine.Http;
 using DrumPractice.Engine.RaylibBackend;
 using DrumPractice.Engine.Rendering;
 
@@ -89,6 +91,64 @@ public static class CoverPictures
         if (!TryReadSize(data, out int w, out int h)) return "it is neither a PNG nor a JPEG picture";
         if (w < 1 || h < 1 || w > MaxSide || h > MaxSide) return $"it declares {w} x {h} pixels (at most {MaxSide} x {MaxSide})";
         return null;
+    }
+
+    /// <summary>How a cover load ended: the picture (null when none came) and whether it came from the server.</summary>
+    public sealed class Loaded
+    {
+        public Texture? Picture;
+        public bool FromServer;
+        /// <summary>No connection to the file server: the caller stops where it is.</summary>
+        public bool ConnectionFailed;
+    }
+
+    /// <summary>
+    /// A routine step that loads one song's cover: from <paramref name="file"/> when given (a file
+    /// that is no picture is deleted and the cover fetched instead), else from
+    /// <paramref name="url"/> on the file server, with the limits above; the main thread only
+    /// waits. The outcome is in <paramref name="loaded"/> when the step ends.
+    /// </summary>
+    public static IEnumerator Load(string? file, string url, string songId, Loaded loaded)
+    {
+        if (file != null)
+        {
+            var reading = ReadFileAsync(file, songId);
+            while (!reading.IsCompleted) yield return null;
+            loaded.Picture = reading.Result;
+            if (loaded.Picture != null) yield break;
+        }
+        loaded.FromServer = true;
+        if (ServerAddress.Refusal(url, AppConfig.FileDownloadAddress) is string refused)
+        {
+            Log.Warning(refused);
+            loaded.ConnectionFailed = true;
+            yield break;
+        }
+        var request = WebRequest.Get(url);
+        try
+        {
+            request.Timeout = FetchTimeout;
+            request.MaxBodyBytes = MaxBytes;
+            yield return request.Send();
+            if (request.Result == WebResult.ConnectionError)
+            {
+                Log.Warning("网络错误");
+                loaded.ConnectionFailed = true;
+                yield break;
+            }
+            if (request.Result != WebResult.Success)
+            {
+                Log.Warning($"Cover of song {songId} not used: {request.Error}");
+                yield break;
+            }
+            var decoding = DecodeAsync(request.Bytes, songId);
+            while (!decoding.IsCompleted) yield return null;
+            loaded.Picture = decoding.Result;
+        }
+        finally
+        {
+            request.Dispose();
+        }
     }
 
     /// <summary>Checks and decodes on a worker; null (and a log line) when the bytes are no usable cover.</summary>

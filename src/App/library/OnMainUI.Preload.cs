@@ -1,8 +1,6 @@
 using System.Collections;
 using DrumPractice.App.Framework;
 using DrumPractice.Engine;
-using DrumPractice.Engine.Http;
-using DrumPractice.Engine.Rendering;
 using DrumPractice.Engine.UI;
 
 namespace DrumPractice.App.Library;
@@ -36,46 +34,12 @@ public partial class OnMainUI
             var file = CoverPictures.CoverPath(song.F_Id);
             if (file == null || string.IsNullOrEmpty(song.F_Iconurl)) continue;
 
-            Texture? picture = null;
-            bool fromServer = !File.Exists(file);
-            if (!fromServer)
-            {
-                var reading = CoverPictures.ReadFileAsync(file, song.F_Id);
-                while (!reading.IsCompleted) yield return null;
-                picture = reading.Result;
-                fromServer = picture == null;
-            }
-            if (fromServer)
-            {
-                var url = Interfaces.FileDownloadPath + song.F_Iconurl;
-                if (ServerAddress.Refusal(url, AppConfig.FileDownloadAddress) is string refused)
-                {
-                    Log.Warning(refused);
-                    yield break;
-                }
-                var request = WebRequest.Get(url);
-                try
-                {
-                    request.Timeout = CoverPictures.FetchTimeout;
-                    request.MaxBodyBytes = CoverPictures.MaxBytes;
-                    yield return request.Send();
-                    if (request.Result == WebResult.ConnectionError)
-                    {
-                        Log.Warning("网络错误");
-                        yield break;
-                    }
-                    if (request.Result == WebResult.Success)
-                    {
-                        var decoding = CoverPictures.DecodeAsync(request.Bytes, song.F_Id);
-                        while (!decoding.IsCompleted) yield return null;
-                        picture = decoding.Result;
-                    }
-                }
-                finally { request.Dispose(); }
-            }
-            if (picture == null) continue;
+            var loaded = new CoverPictures.Loaded();
+            yield return CoverPictures.Load(File.Exists(file) ? file : null, Interfaces.FileDownloadPath + song.F_Iconurl, song.F_Id, loaded);
+            if (loaded.ConnectionFailed) yield break;
+            if (loaded.Picture is not { } picture) continue;
             covers.TryAdd(song.F_Id, picture);
-            if (fromServer) SongBtn.SaveLocally(picture, song.F_Id);
+            if (loaded.FromServer) SongBtn.SaveLocally(picture, song.F_Id);
             yield return new WaitForSeconds(0.1f);
         }
         if (index >= category.PageCount)

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using DrumPractice.App.Framework;
 using DrumPractice.Engine;
-using DrumPractice.Engine.Http;
 using DrumPractice.Engine.Rendering;
 using DrumPractice.Engine.UI;
 
@@ -220,58 +219,19 @@ public class SongBtn : Component, IRecyclingCell
         var song = sj;
         var covers = GrobalVariable._SongBtnTexDic;
         covers.Pin(id);
-        WebRequest? request = null;
         try
         {
-            Texture? picture = null;
-            if (isBool)
-            {
-                var reading = CoverPictures.ReadFileAsync(url, id);
-                while (!reading.IsCompleted) yield return null;
-                picture = reading.Result;
-                // A file that is no picture has been deleted: the cover comes from the server again.
-                if (picture == null)
-                {
-                    isBool = false;
-                    url = Interfaces.FileDownloadPath + song.F_Iconurl;
-                }
-            }
-            if (!isBool)
-            {
-                if (ServerAddress.Refusal(url, AppConfig.FileDownloadAddress) is string refused)
-                {
-                    Log.Warning(refused);
-                    yield break;
-                }
-                request = WebRequest.Get(url);
-                request.Timeout = CoverPictures.FetchTimeout;
-                request.MaxBodyBytes = CoverPictures.MaxBytes;
-                yield return request.Send();
-                if (request.Result == WebResult.ConnectionError)
-                {
-                    Log.Warning("网络错误");
-                    yield break;
-                }
-                if (request.Result != WebResult.Success)
-                {
-                    Log.Warning($"Cover of song {id} not used: {request.Error}");
-                    yield break;
-                }
-                var decoding = CoverPictures.DecodeAsync(request.Bytes, id);
-                while (!decoding.IsCompleted) yield return null;
-                picture = decoding.Result;
-                if (picture == null) yield break;
-            }
-
-            covers.TryAdd(id, picture!);
+            var loaded = new CoverPictures.Loaded();
+            yield return CoverPictures.Load(isBool ? url : null, isBool ? Interfaces.FileDownloadPath + song.F_Iconurl : url, id, loaded);
+            if (loaded.Picture is not { } picture) yield break;
+            covers.TryAdd(id, picture);
             yield return new WaitForSeconds(0.01f);
             if (IsFilled && fid == id && covers.TryGetValue(id, out var shown)) ShowCached(id, shown);
             yield return new WaitForSeconds(0.01f);
-            if (!isBool) SaveLocally(picture!, id);
+            if (loaded.FromServer) SaveLocally(picture, id);
         }
         finally
         {
-            request?.Dispose();
             covers.Unpin(id);
         }
     }
