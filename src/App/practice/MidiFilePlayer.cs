@@ -34,6 +34,8 @@ public sealed class MidiFilePlayer : Component
     Task<(SoundFont bank, SoundBankStatistics statistics)>? loading;
     bool bankMissing;
     (byte[] data, string name)? pending;
+    /// <summary>A pause asked for while the play still waits for the bank: the play starts paused.</summary>
+    bool pendingPaused;
     float speed = 1f, rateTrim = 1f;
 
     /// <summary>The sound bank is loaded and ready to play.</summary>
@@ -124,8 +126,10 @@ public sealed class MidiFilePlayer : Component
         SoundBankLoaded?.Invoke();
         if (pending is { } waiting)
         {
+            var paused = pendingPaused;
             pending = null;
             Play(waiting.data, waiting.name);
+            if (paused) player.Pause();
         }
     }
 
@@ -169,14 +173,23 @@ public sealed class MidiFilePlayer : Component
     }
 
     /// <summary>Pauses until resumed; there is no time limit.</summary>
-    public void Pause() => player?.Pause();
+    public void Pause()
+    {
+        if (player != null) player.Pause();
+        else if (pending != null) pendingPaused = true;
+    }
 
-    public void Resume() => player?.Resume();
+    public void Resume()
+    {
+        pendingPaused = false;
+        player?.Resume();
+    }
 
     /// <summary>Stops at once, silencing every voice.</summary>
     public void Stop()
     {
         pending = null;
+        pendingPaused = false;
         if (player == null) return;
         var wasPlaying = player.IsPlaying || player.IsPaused;
         player.Stop();

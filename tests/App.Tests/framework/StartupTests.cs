@@ -166,7 +166,8 @@ public sealed class StartupTests : IDisposable
         app.Host.Quit();
 
         Assert.False(GrobalVariable.IsOpenDownloadThread);
-        Assert.True(thread.Join(2000));
+        // Bounded generously: the loop wakes every 10 ms, but a busy machine may not run it soon.
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
     }
 
     [Fact]

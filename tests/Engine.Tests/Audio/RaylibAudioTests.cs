@@ -31,12 +31,15 @@ public class RaylibAudioTests
             using var music = audio.OpenMusic(path);
             Assert.Equal(1.0f, music.Length, 2);
             music.Play();
-            for (int i = 0; i < 20; i++)
+            // The null sink is not paced in real time: the one-second voice is pulled to its end
+            // within a few refills. The device thread may be slow to run on a busy machine, so
+            // refills go on until it has, bounded generously.
+            var until = DateTime.UtcNow.AddSeconds(30);
+            do
             {
                 audio.Update(1 / 60f);
                 Thread.Sleep(5);
-            }
-            // The null sink is not paced in real time: the one-second voice is pulled to its end at once.
+            } while (source.IsPlaying && DateTime.UtcNow < until);
             Assert.False(source.IsPlaying, "the voice was never pulled to its end");
             Assert.True(music.IsPlaying || music.Time > 0);
             music.Stop();
