@@ -126,16 +126,19 @@ public static class DesFile
     }
 
     /// <summary>Reads a whole source file, refusing a missing one and one too large to be a song file.</summary>
-    public static byte[] ReadSource(string sourceFile)
+    public static byte[] ReadSource(string sourceFile) => ReadSource(sourceFile, MaxFileBytes);
+
+    /// <summary>Reads a whole file, refusing a missing one and one above <paramref name="maxBytes"/>.</summary>
+    public static byte[] ReadSource(string sourceFile, long maxBytes)
     {
         if (!File.Exists(sourceFile))
             throw new SongFileException(SongFileFault.MissingFile, MissingFileMessage + Path.GetFileName(sourceFile));
         try
         {
             using var stream = new FileStream(sourceFile, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes)
+            if (stream.Length > maxBytes)
                 throw new SongFileException(SongFileFault.TooLarge,
-                    $"{Path.GetFileName(sourceFile)} is {stream.Length} bytes, more than a song file can be ({MaxFileBytes} bytes)");
+                    $"{Path.GetFileName(sourceFile)} is {stream.Length} bytes, more than such a file can be ({maxBytes} bytes)");
             var data = new byte[stream.Length];
             stream.ReadExactly(data);
             return data;

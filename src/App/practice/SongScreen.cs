@@ -188,9 +188,15 @@ public abstract partial class SongScreen : UIBase
     /// <summary>Called when the recording arrives (the mode choice takes its preview length from it).</summary>
     protected virtual void RecordingLoaded(AudioClip clip) { }
 
+    /// <summary>
+    /// The largest recording read: a demo recording is no song file, and a few minutes of WAV are
+    /// well over the song file's bound; this is the most a download brings.
+    /// </summary>
+    public const long MaxRecordingBytes = 256L * 1024 * 1024;
+
     static AudioClip Decode(IAudioDecoder decoder, string path)
     {
-        var data = DesFile.ReadSource(path);
+        var data = DesFile.ReadSource(path, MaxRecordingBytes);
         var extension = SniffAudio(data) ?? throw new AudioException($"{Path.GetFileName(path)} is not WAV, OGG or MP3");
         return decoder.Decode(Path.GetFileName(path), data, extension);
     }

@@ -124,6 +124,19 @@ public class AccompanimentTests
         Assert.Equal(SongScreen.RunAccompaniment.Midi, run.Screen.Accompaniment);
     }
 
+    [Fact]
+    public void A_recording_larger_than_any_song_file_still_loads()
+    {
+        // 100 s of CD-quality WAV, about 17 MiB: more than a song file may be, an ordinary demo recording.
+        var recording = Recording(100);
+        Assert.True(recording.Length > DesFile.MaxFileBytes);
+        using var run = new PracticeRun();
+        run.P.Select("Song", PracticeApp.Song(), recording: recording, recordingPath: "songs/long.wav");
+        run.P.Show<MusicSheetsV2_UI>();
+        Assert.True(run.P.WaitFor(() => run.Source.Clip != null));
+        Assert.Equal(100f, run.Source.Clip!.Length, 1);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
