@@ -245,7 +245,9 @@ public abstract partial class SongScreen : UIBase
         destemppath = "";
         Song_Info.Midi_Time_Length = 0;
         GrobalVariable.Play_State = PlayType.Stop;
-        var song = string.IsNullOrEmpty(Song_Info.Song_Name) ? FileNameOf(GrobalVariable.Now_Select_Song.F_MidiPath) : Song_Info.Song_Name;
+        // The song asked for: a load that stops before naming it leaves the previous song's name in Song_Info.
+        var selected = GrobalVariable.Now_Select_Song;
+        var song = string.IsNullOrEmpty(selected.F_Name) ? FileNameOf(selected.F_MidiPath) : selected.F_Name;
         Log.Warning($"The song \"{song}\" could not be loaded: {fault}" + (error == null ? "" : " (" + error.Message + ")"));
         QaUIPage.ClosePage<Waitting_UI>();
         QaUIPage.ShowPage<Tip_UI>(FailureText(song, fault, error));

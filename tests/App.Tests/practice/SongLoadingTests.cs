@@ -126,7 +126,9 @@ public class SongLoadingTests
         Assert.Equal(PlayType.Stop, GrobalVariable.Play_State);
         Assert.False(p.App.IsShown<Waitting_UI>(), what);
         Assert.NotNull(p.TipText);
-        Assert.Contains(Song_Info.Song_Name.Length > 0 ? Song_Info.Song_Name : "abc.mid", p.TipText);
+        // The song asked for, never the one loaded before it.
+        Assert.Contains(GrobalVariable.Now_Select_Song.F_Name!, p.TipText);
+        Assert.DoesNotContain("Good", p.TipText);
         Assert.True(p.TipText!.Contains(reason), p.TipText);
         Assert.DoesNotContain(PracticeApp.Key, p.TipText);
 
