@@ -46,7 +46,7 @@ public static class AccountTemplates
 
     // ---- login ----
 
-    static readonly Vector2 LoginPanel = new(1200, 740);
+    static readonly Vector2 LoginPanel = new(1200, 680);
 
     static Node LoginPage(ThemeNodes ui) => new(nameof(Login_UI))
     {
@@ -55,7 +55,7 @@ public static class AccountTemplates
         Children =
         {
             ui.Fill("Background", Theme.Background, blocks: true),
-            ui.PanelShadow(LoginPanel, new Vector2(0, 40)),
+            ui.PanelShadow(LoginPanel, new Vector2(0, 30)),
             StartPlane(ui),
             MethodPlane(ui),
             AccountPlane(ui),
@@ -74,12 +74,12 @@ public static class AccountTemplates
     /// <summary>One plane: the panel behind it and its controls, named as the page finds them.</summary>
     static Node Plane(ThemeNodes ui, string name, bool active, Node[] children)
     {
-        var plane = new Node(name) { Size = LoginPanel, Position = new Vector2(0, 40), Active = active, Children = { ui.Panel("Panel", LoginPanel) } };
+        var plane = new Node(name) { Size = LoginPanel, Position = new Vector2(0, 30), Active = active, Children = { ui.Panel("Panel", LoginPanel) } };
         plane.Children.AddRange(children);
         return plane;
     }
 
-    static Node Title(ThemeNodes ui, float y = 290) =>
+    static Node Title(ThemeNodes ui, float y = 265) =>
         ui.Text("Title", "", Theme.FontTitle, Theme.TextPrimary, new Vector2(1100, 80), new Vector2(0, y));
 
     static Node StartPlane(ThemeNodes ui) => Plane(ui, "Plane1", true,
@@ -115,16 +115,16 @@ public static class AccountTemplates
         var sex = new ToggleGroup();
         var plane = Plane(ui, "Plane4", false,
     [
-        Title(ui, 305),
-        ..FieldRow(ui, "UserTip", "UseName", 205, ContentType.Standard),
-        ..FieldRow(ui, "EmailTip", "Email", 115, ContentType.Standard),
+        Title(ui, 280),
+        ..FieldRow(ui, "UserTip", "UseName", 195, ContentType.Standard),
+        ..FieldRow(ui, "EmailTip", "Email", 110, ContentType.Standard),
         ..FieldRow(ui, "PasswordTip", "Password", 25, ContentType.Password),
-        ..FieldRow(ui, "RePaswTip", "RepetPasw", -65, ContentType.Password),
-        ui.Text("SexTip", "", Theme.FontBody, Theme.TextSecondary, new Vector2(300, 70), new Vector2(-360, -150), TextAnchor.MiddleRight),
-        SexToggle(ui, "Men_Toggle", Language.Pick("男", "Male", "남성"), new Vector2(-60, -150), sex),
-        SexToggle(ui, "Women_Toggle", Language.Pick("女", "Female", "여성"), new Vector2(220, -150), sex),
-        ui.SecondaryButton("BackBtn", "", new Vector2(-200, -280), 300),
-        ui.PrimaryButton("RegistBtn", "", new Vector2(200, -280), 300),
+        ..FieldRow(ui, "RePaswTip", "RepetPasw", -60, ContentType.Password),
+        ui.Text("SexTip", "", Theme.FontBody, Theme.TextSecondary, new Vector2(300, 70), new Vector2(-360, -140), TextAnchor.MiddleRight),
+        SexToggle(ui, "Men_Toggle", Language.Pick("男", "Male", "남성"), new Vector2(-60, -140), sex),
+        SexToggle(ui, "Women_Toggle", Language.Pick("女", "Female", "여성"), new Vector2(220, -140), sex),
+        ui.SecondaryButton("BackBtn", "", new Vector2(-200, -255), 300),
+        ui.PrimaryButton("RegistBtn", "", new Vector2(200, -255), 300),
     ]);
         plane.Components.Add(sex);
         return plane;
@@ -187,21 +187,21 @@ public static class AccountTemplates
             {
                 new Node("Toggle")
                 {
-                    Size = new Vector2(40, 40), Position = new Vector2(-560, 0),
+                    Size = new Vector2(40, 40), Position = new Vector2(-460, 0),
                     Components = { new Image { Color = Theme.Line }, new Toggle { Graphic = mark }, new UiBehaviour() },
                     Children = { new Node("Checkmark") { Stretch = new Vector4(7, 7, 7, 7), Components = { mark } } },
                 },
-                ui.Text("Text", agree, Theme.FontSmall, Theme.TextSecondary, new Vector2(420, 64), new Vector2(-320, 0), TextAnchor.MiddleLeft),
-                ui.LinkButton("ProtocolBtn", privacy, new Vector2(100, 0), 380),
-                ui.LinkButton("AgreementBtn", agreement, new Vector2(480, 0), 380),
+                ui.Text("Text", agree, Theme.FontSmall, Theme.TextSecondary, new Vector2(380, 64), new Vector2(-230, 0), TextAnchor.MiddleLeft),
+                ui.LinkButton("ProtocolBtn", privacy, new Vector2(150, 0), 320),
+                ui.LinkButton("AgreementBtn", agreement, new Vector2(460, 0), 320),
             },
         };
     }
 
     // ---- settings ----
 
-    static readonly Vector2 SettingsPanel = new(920, 700);
-    static readonly Vector2 KitPanel = new(800, 700);
+    static readonly Vector2 SettingsPanel = new(920, 640);
+    static readonly Vector2 KitPanel = new(800, 640);
 
     static Node SetupPage(ThemeNodes ui) => new(nameof(Setup_UI))
     {
@@ -210,12 +210,13 @@ public static class AccountTemplates
         Children =
         {
             ui.Fill("Background", Theme.Background, blocks: true),
-            ui.PanelShadow(SettingsPanel, new Vector2(-450, -60)),
-            ui.PanelShadow(KitPanel, new Vector2(470, -60)),
-            ui.Text("Label", "", Theme.FontTitle, Theme.TextPrimary, new Vector2(880, 70), new Vector2(-450, 245)),
-            ui.Text("Label2", "", Theme.FontBody, Theme.TextSecondary, new Vector2(380, 60), new Vector2(-700, 165), TextAnchor.MiddleLeft),
-            SettingsPlane(ui),
+            ui.PanelShadow(SettingsPanel, new Vector2(-450, -80)),
+            ui.PanelShadow(KitPanel, new Vector2(470, -80)),
+            // The list first: the plane's own heading of the list is drawn over it.
             KitList(ui),
+            SettingsPlane(ui),
+            ui.Text("Label", "", Theme.FontTitle, Theme.TextPrimary, new Vector2(880, 70), new Vector2(-450, 195)),
+            ui.Text("Label2", "", Theme.FontBody, Theme.TextSecondary, new Vector2(380, 60), new Vector2(-700, 120), TextAnchor.MiddleLeft),
             LanguageWindow(ui),
             ClearFilesWindow(ui),
             CancellationWindow(ui),
@@ -233,22 +234,22 @@ public static class AccountTemplates
         return card;
     }
 
-    static Node SettingsPlane(ThemeNodes ui) => Card(ui, "Plane", SettingsPanel, new Vector2(-450, -60),
+    static Node SettingsPlane(ThemeNodes ui) => Card(ui, "Plane", SettingsPanel, new Vector2(-450, -80),
             new Node("BlueLinkName")
             {
-                Size = new Vector2(420, 60), Position = new Vector2(170, 225),
+                Size = new Vector2(420, 60), Position = new Vector2(170, 200),
                 Components = { new Label { FontSize = Theme.FontBody, Color = Theme.TextPrimary, Alignment = TextAnchor.MiddleLeft } },
                 Children = { ui.Picture("img", "Images/Main/link_on", new Vector2(44, 44), new Vector2(-250, 0), Theme.Accent) },
             },
-            SliderRow(ui, "MidTimeBC", Language.Pick("击打时间校准", "Hit timing", "타격 타이밍"), 115),
-            SliderRow(ui, "NoteDX", Language.Pick("音符偏移", "Note offset", "음표 오프셋"), 10),
-            ui.SecondaryButton("LuangeBtn", Language.Pick("语言", "Language", "언어"), new Vector2(-215, -105), 400),
-            ui.SecondaryButton("ClearBtn", "", new Vector2(215, -105), 400),
-            ui.LinkButton("ProtocolBtn", "", new Vector2(-215, -200), 400),
-            ui.LinkButton("AgreementBtn", "", new Vector2(215, -200), 400),
-            ui.SecondaryButton("ExitBtn", Language.Pick("切换账号", "Change account", "계정 변경"), new Vector2(-215, -290), 400),
-            DangerButton(ui, "CancellationAccountBtn", Language.Pick("注销账号", "Delete account", "계정 삭제"), new Vector2(215, -290), 400),
-            ui.Text("Label3", "", Theme.FontHeading, Theme.TextPrimary, new Vector2(760, 60), new Vector2(920, 305)));
+            SliderRow(ui, "MidTimeBC", Language.Pick("击打时间校准", "Hit timing", "타격 타이밍"), 100),
+            SliderRow(ui, "NoteDX", Language.Pick("音符偏移", "Note offset", "음표 오프셋"), 5),
+            ui.SecondaryButton("LuangeBtn", Language.Pick("语言", "Language", "언어"), new Vector2(-215, -95), 400),
+            ui.SecondaryButton("ClearBtn", "", new Vector2(215, -95), 400),
+            ui.LinkButton("ProtocolBtn", "", new Vector2(-215, -180), 400),
+            ui.LinkButton("AgreementBtn", "", new Vector2(215, -180), 400),
+            ui.SecondaryButton("ExitBtn", Language.Pick("切换账号", "Change account", "계정 변경"), new Vector2(-215, -260), 400),
+            DangerButton(ui, "CancellationAccountBtn", Language.Pick("注销账号", "Delete account", "계정 삭제"), new Vector2(215, -260), 400),
+            ui.Text("Label3", "", Theme.FontHeading, Theme.TextPrimary, new Vector2(760, 60), new Vector2(920, 275)));
 
     static Node DangerButton(ThemeNodes ui, string name, string text, Vector2 position, float width)
     {
@@ -286,9 +287,9 @@ public static class AccountTemplates
         },
     };
 
-    static Node KitList(ThemeNodes ui) => Card(ui, "BluetoothLists", KitPanel, new Vector2(470, -60),
-        new Node("Content") { Size = new Vector2(760, 560), Position = new Vector2(0, -40) },
-        ui.Text("Problem", "", Theme.FontSmall, Theme.Danger, new Vector2(740, 80), new Vector2(0, -300)));
+    static Node KitList(ThemeNodes ui) => Card(ui, "BluetoothLists", KitPanel, new Vector2(470, -80),
+        new Node("Content") { Size = new Vector2(760, 480), Position = new Vector2(0, -20) },
+        ui.Text("Problem", "", Theme.FontSmall, Theme.Danger, new Vector2(740, 60), new Vector2(0, -285)));
 
     static Node KitEntry(ThemeNodes ui) => new("BluetoothBtn")
     {
@@ -320,17 +321,17 @@ public static class AccountTemplates
         };
     }
 
-    static Node LanguageWindow(ThemeNodes ui) => Overlay(ui, "LuangeWindow", "window", new Vector2(760, 720),
-        ui.Text("LuangueChoose", "", Theme.FontHeading, Theme.TextPrimary, new Vector2(700, 70), new Vector2(0, 290)),
-        LanguageOption(ui, "SystemLuangue", "", 180, true),
-        LanguageOption(ui, "ChineseLuangue", "简体中文", 70, false),
-        LanguageOption(ui, "EnglishLuangue", "English", -40, false),
-        LanguageOption(ui, "KoreanLuangue", "한국어", -150, false),
-        ui.PrimaryButton("CloseBtn", Language.Pick("关闭", "Close", "닫기"), new Vector2(0, -275), 320));
+    static Node LanguageWindow(ThemeNodes ui) => Overlay(ui, "LuangeWindow", "window", new Vector2(760, 620),
+        ui.Text("LuangueChoose", "", Theme.FontHeading, Theme.TextPrimary, new Vector2(700, 70), new Vector2(0, 250)),
+        LanguageOption(ui, "SystemLuangue", "", 155, true),
+        LanguageOption(ui, "ChineseLuangue", "简体中文", 60, false),
+        LanguageOption(ui, "EnglishLuangue", "English", -35, false),
+        LanguageOption(ui, "KoreanLuangue", "한국어", -130, false),
+        ui.PrimaryButton("CloseBtn", Language.Pick("关闭", "Close", "닫기"), new Vector2(0, -240), 320));
 
     static Node LanguageOption(ThemeNodes ui, string name, string text, float y, bool marked) => new(name)
     {
-        Size = new Vector2(600, 90), Position = new Vector2(0, y),
+        Size = new Vector2(600, 84), Position = new Vector2(0, y),
         Components = { new Image { Sprite = ui.Sprite(Theme.RoundRect), Type = ImageType.Sliced, Color = Theme.Surface }, new Button(), new UiBehaviour() },
         Children =
         {

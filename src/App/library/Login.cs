@@ -326,6 +326,8 @@ public class Login : UIBase
         var message = SongRecords.Message(reply);
         if (SongRecords.Code(reply) == "200")
         {
+            // The new account's name waits in the login plane; only its password is to type.
+            UIManager.Instance?.GetGameObject("UseName_P3")?.GetComponent<InputField>()?.SetTextWithoutNotify(acc);
             Show(Plane3, Plane4);
             _protoclObj?.SetActive(true);
         }

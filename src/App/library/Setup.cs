@@ -246,6 +246,13 @@ public class Setup : UIBase
         ("LuangeWindow/window/SystemLuangue/Text", "系统语言", "시스템 언어", "System Language"),
         ("Plane/ProtocolBtn/Text", "《隐私政策》", "<개인정보 처리방침>", "<Privacy Policy>"),
         ("Plane/AgreementBtn/Text", "《用户协议》", "<사용자 약관>", "<User Agreement>"),
+        // The template's other words follow the choice too, so a page is never in two languages.
+        ("Plane/MidTimeBC/Text", "击打时间校准", "타격 타이밍", "Hit timing"),
+        ("Plane/NoteDX/Text", "音符偏移", "음표 오프셋", "Note offset"),
+        ("Plane/LuangeBtn/Text", "语言", "언어", "Language"),
+        ("Plane/ExitBtn/Text", "切换账号", "계정 변경", "Change account"),
+        ("Plane/CancellationAccountBtn/Text", "注销账号", "계정 삭제", "Delete account"),
+        ("LuangeWindow/window/CloseBtn/Text", "关闭", "닫기", "Close"),
     ];
 
     public void Onluagage()

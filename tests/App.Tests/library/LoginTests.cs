@@ -28,6 +28,7 @@ public sealed class LoginTests : IDisposable
         Assert.True(login.Find("Plane3")!.ActiveSelf);
         Assert.False(login.Find("Plane4")!.ActiveSelf);
         Assert.True(login.Find("ProtocolArry_En")!.ActiveSelf);
+        Assert.Equal("드러머", world.Control("UseName_P3").GetComponent<InputField>()!.Text);
         Assert.Equal(men, world.Control("Sex_Men").GetComponent<Toggle>()!.IsOn);
         Assert.Equal(!men, world.Control("Sex_Women").GetComponent<Toggle>()!.IsOn);
 
