@@ -92,6 +92,29 @@ public sealed class ThemeNodes(Resources resources)
         },
     };
 
+    /// <summary>A slider: a thin track, the accent fill up to the value and a light handle.</summary>
+    public Node Slider(string name, Vector2 size, Vector2 position) => new(name)
+    {
+        Size = size,
+        Position = position,
+        Components = { new Image { Color = Color.Clear }, new Slider { FillRectPath = "Fill Area/Fill", HandleRectPath = "Handle Area/Handle" } },
+        Children =
+        {
+            new Node("Track") { Stretch = new Vector4(0, 18, 0, 18), Components = { new Image { Color = Theme.Line, RaycastTarget = false } } },
+            new Node("Fill Area")
+            {
+                Stretch = new Vector4(0, 18, 0, 18),
+                Children = { new Node("Fill") { Stretch = Vector4.Zero, Components = { new Image { Color = Theme.Accent, RaycastTarget = false } } } },
+            },
+            new Node("Handle Area")
+            {
+                Stretch = Vector4.Zero,
+                Children = { new Node("Handle") { Size = new Vector2(40, 0), AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 1),
+                    Components = { new Image { Color = Theme.TextPrimary, RaycastTarget = false } } } },
+            },
+        },
+    };
+
     public Node Picture(string name, string path, Vector2 size, Vector2 position = default, Color? color = null, params Component[] more)
     {
         var node = new Node(name)

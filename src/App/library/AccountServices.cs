@@ -79,3 +79,30 @@ public sealed class DesktopGoogleSignIn : IGoogleSignIn
 
     public (string accessToken, string idToken)? GetTokens() => null;
 }
+
+/// <summary>The account pages' controls: registered under the names the pages look them up by, wired through their <see cref="UiBehaviour"/>.</summary>
+internal static class PageControls
+{
+    /// <summary>Registers each child of <paramref name="root"/> under its name; a child the template lacks is logged.</summary>
+    public static void Register(SceneObject root, string page, (string name, string child)[] controls)
+    {
+        foreach (var (name, child) in controls)
+        {
+            if (root.Find(child) is { } control) UIManager.Instance?.RegistGameObject(name, control);
+            else Log.Warning($"{page} has no {child}.");
+        }
+    }
+
+    public static UiBehaviour? Wiring(string name)
+    {
+        var control = UIManager.Instance?.GetGameObject(name);
+        return control?.GetComponent<UiBehaviour>() ?? control?.AddComponent<UiBehaviour>();
+    }
+
+    /// <summary>A button that plays the click before its action.</summary>
+    public static void Button(string name, Action action) => Wiring(name)?.AddButtonListener(() =>
+    {
+        AudioManager.Instance?.Playbgm("_click", false, 1);
+        action();
+    });
+}

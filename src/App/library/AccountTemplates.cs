@@ -264,26 +264,7 @@ public static class AccountTemplates
         Children =
         {
             ui.Text("Text", text, Theme.FontBody, Theme.TextSecondary, new Vector2(260, 90), new Vector2(-290, 0), TextAnchor.MiddleLeft),
-            new Node("Slider")
-            {
-                Size = new Vector2(520, 48), Position = new Vector2(150, 0),
-                Components = { new Image { Color = Color.Clear }, new Slider { FillRectPath = "Fill Area/Fill", HandleRectPath = "Handle Area/Handle" }, new UiBehaviour() },
-                Children =
-                {
-                    new Node("Track") { Stretch = new Vector4(0, 18, 0, 18), Components = { new Image { Color = Theme.Line, RaycastTarget = false } } },
-                    new Node("Fill Area")
-                    {
-                        Stretch = new Vector4(0, 18, 0, 18),
-                        Children = { new Node("Fill") { Stretch = Vector4.Zero, Components = { new Image { Color = Theme.Accent, RaycastTarget = false } } } },
-                    },
-                    new Node("Handle Area")
-                    {
-                        Stretch = new Vector4(20, 0, 20, 0),
-                        Children = { new Node("Handle") { Size = new Vector2(40, 0), AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 1),
-                            Components = { new Image { Sprite = null, Color = Theme.TextPrimary, RaycastTarget = false } } } },
-                    },
-                },
-            },
+            ui.Slider("Slider", new Vector2(520, 48), new Vector2(150, 0)),
         },
     };
 

@@ -89,11 +89,7 @@ public class Login : UIBase
         Plane4 = SceneObject.Find("Plane4");
         msgIds = [(ushort)UIEventNie.plane3_LoginBtn];
         RegistSelf(this, msgIds);
-        foreach (var (name, child) in Controls)
-        {
-            if (SceneObject.Find(child) is { } control) UIManager.Instance?.RegistGameObject(name, control);
-            else Log.Warning($"Login_UI has no {child}.");
-        }
+        PageControls.Register(SceneObject, nameof(Login_UI), Controls);
     }
 
     protected override void Start()
@@ -136,17 +132,9 @@ public class Login : UIBase
         SetSex(isMen);
     }
 
-    static UiBehaviour? Wiring(string name)
-    {
-        var control = UIManager.Instance?.GetGameObject(name);
-        return control?.GetComponent<UiBehaviour>() ?? control?.AddComponent<UiBehaviour>();
-    }
+    static UiBehaviour? Wiring(string name) => PageControls.Wiring(name);
 
-    static void Button(string name, Action action) => Wiring(name)?.AddButtonListener(() =>
-    {
-        AudioManager.Instance?.Playbgm("_click", false, 1);
-        action();
-    });
+    static void Button(string name, Action action) => PageControls.Button(name, action);
 
     static void Show(SceneObject? shown, SceneObject? hidden)
     {
@@ -256,16 +244,21 @@ public class Login : UIBase
     {
         if (lastAccount != null && lastAccount != account) StartListsAfresh();
         lastAccount = account;
-        // The typed password has done its work; it stays nowhere in the page.
-        password = "";
-        Repitpassword = "";
-        foreach (var field in new[] { "Password_P3", "Password_P4", "RepetPasw_P4" })
-            UIManager.Instance?.GetGameObject(field)?.GetComponent<InputField>()?.SetTextWithoutNotify("");
+        ForgetTypedPassword();
         // The boot object outlives this page, so the key work goes on after the page closes.
         (MsgCenter.Instence as Component ?? this).StartRoutine(Store(account, digest));
         QaUIPage.ClosePage<Login_UI>();
         QaUIPage.ShowPage<Main_UI>();
         QaUIPage.ShowPage<Bannel_UI>();
+    }
+
+    /// <summary>The typed password has done its work once signed in or left: it stays nowhere in the page.</summary>
+    public void ForgetTypedPassword()
+    {
+        password = "";
+        Repitpassword = "";
+        foreach (var field in new[] { "Password_P3", "Password_P4", "RepetPasw_P4" })
+            UIManager.Instance?.GetGameObject(field)?.GetComponent<InputField>()?.SetTextWithoutNotify("");
     }
 
     /// <summary>Another account's lists must not show: the caches go and the main screen asks again.</summary>

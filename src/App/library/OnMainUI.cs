@@ -43,6 +43,7 @@ public partial class OnMainUI : UIBase
     Image? linkIcon;
     readonly Label?[] tabTexts = new Label?[3];
     bool started;
+    bool askAgain;
     // What the views showed last, so a return from another list page shows it again.
     SortType shownSort = SortType.NewSong;
     string shownCategory = "";
@@ -57,6 +58,7 @@ public partial class OnMainUI : UIBase
         Scene.Time.TargetFrameRate = 60;
         msgIds = [(ushort)UIEventNie.MetrononeBtn, (ushort)UIEventNie.SerchSong];
         RegistSelf(this, msgIds);
+        Login.AccountChanged += AskAgain;
 
         plane1 = SceneObject.Find("Plane1");
         plane2 = SceneObject.Find("Plane2");
@@ -96,6 +98,30 @@ public partial class OnMainUI : UIBase
         GrobalVariable.Select_Category_Id = "newSong";
         GetNewSongList();
         started = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        Login.AccountChanged -= AskAgain;
+        base.OnDestroy();
+    }
+
+    /// <summary>
+    /// Another account signed in: its lists are asked for as at the first start (the handlers
+    /// and the MIDI start-up stay as they are), so no favourite of the last account shows.
+    /// </summary>
+    void AskAgain() => askAgain = started;
+
+    /// <summary>The first start's requests, when the page is next on screen.</summary>
+    void AskNow()
+    {
+        askAgain = false;
+        ShowChild(plane2, false);
+        ShowChild(plane1, true);
+        ShowChild(_loadingObj, true);
+        GrobalVariable.ShopSortType = SortType.NewSong;
+        GrobalVariable.Select_Category_Id = "newSong";
+        GetNewSongList();
     }
 
     void Wire(string name, Action handler) => Control(name)?.GetComponent<UiBehaviour>()?.AddButtonListener(handler);
@@ -179,6 +205,11 @@ public partial class OnMainUI : UIBase
     /// </summary>
     internal void ComeBack()
     {
+        if (askAgain)
+        {
+            AskNow();
+            return;
+        }
         if (!started || (GrobalVariable.ShopSortType == shownSort && GrobalVariable.Select_Category_Id == shownCategory)) return;
         GrobalVariable.ShopSortType = shownSort;
         GrobalVariable.Select_Category_Id = shownCategory;

@@ -76,11 +76,7 @@ public class Setup : UIBase
         noteDx = SceneObject.Find("Plane/NoteDX/Slider")?.GetComponent<Slider>();
         timing?.SetValueWithoutNotify(0.5f);
         noteDx?.SetValueWithoutNotify(0.5f);
-        foreach (var (name, child) in Controls)
-        {
-            if (SceneObject.Find(child) is { } control) UIManager.Instance?.RegistGameObject(name, control);
-            else Log.Warning($"Setup_UI has no {child}.");
-        }
+        PageControls.Register(SceneObject, nameof(Setup_UI), Controls);
         bluetoothreceiver = (MsgCenter.Instence ?? Scene.MainCamera?.GetComponent<MsgCenter>())?.GetComponent<BluetoothReceiver>();
         currentBluetoothName = SceneObject.Find("Plane/BlueLinkName")?.GetComponent<Label>();
         currentBluetoothLinkImg = SceneObject.Find("Plane/BlueLinkName/img");
@@ -106,17 +102,9 @@ public class Setup : UIBase
         Wiring("Setup_CancellationAccount_No")?.AddButtonListener(() => Window("CancellationAccountWindow", false));
     }
 
-    static UiBehaviour? Wiring(string name)
-    {
-        var control = UIManager.Instance?.GetGameObject(name);
-        return control?.GetComponent<UiBehaviour>() ?? control?.AddComponent<UiBehaviour>();
-    }
+    static UiBehaviour? Wiring(string name) => PageControls.Wiring(name);
 
-    static void Click(string name, Action action) => Wiring(name)?.AddButtonListener(() =>
-    {
-        AudioManager.Instance?.Playbgm("_click", false, 1);
-        action();
-    });
+    static void Click(string name, Action action) => PageControls.Button(name, action);
 
     void Window(string path, bool shown) => SceneObject.Find(path)?.SetActive(shown);
 
@@ -335,21 +323,10 @@ public class Setup : UIBase
     void ChangeAccount()
     {
         GrobalVariable._User.Token = "";
-        ForgetTypedPassword();
+        QaUIPage.allPages?.GetValueOrDefault(nameof(Login_UI))?.gameObject?.GetComponent<Login>()?.ForgetTypedPassword();
         QaUIPage.ClosePage<Setup_UI>();
         QaUIPage.ClosePage<Bannel_UI>();
         QaUIPage.ShowPage<Login_UI>();
-    }
-
-    static void ForgetTypedPassword()
-    {
-        if (QaUIPage.allPages?.GetValueOrDefault(nameof(Login_UI))?.gameObject?.GetComponent<Login>() is { } login)
-        {
-            login.password = "";
-            login.Repitpassword = "";
-        }
-        foreach (var field in new[] { "Password_P3", "Password_P4", "RepetPasw_P4" })
-            UIManager.Instance?.GetGameObject(field)?.GetComponent<InputField>()?.SetTextWithoutNotify("");
     }
 
     IEnumerator CancelAccount()

@@ -41,33 +41,11 @@ public static class TempoWindow
                         ui.SecondaryButton("AddBtn", "+2", new Vector2(250, 0), 160),
                     },
                 },
-                SliderNode("TempoSlider", new Vector2(640, 48), new Vector2(0, -40)),
+                ui.Slider("TempoSlider", new Vector2(640, 48), new Vector2(0, -40)),
                 ui.PrimaryButton("RepeatBtn", Language.Pick("恢复原速", "Original tempo", "원래 템포"), new Vector2(0, -140), 320),
             },
         };
     }
-
-    static Node SliderNode(string name, Vector2 size, Vector2 position) => new(name)
-    {
-        Size = size,
-        Position = position,
-        Components = { new Image { Color = Color.Clear }, new Slider { FillRectPath = "Fill Area/Fill", HandleRectPath = "Handle Area/Handle" } },
-        Children =
-        {
-            new Node("Track") { Stretch = new Vector4(0, 18, 0, 18), Components = { new Image { Color = Theme.Line, RaycastTarget = false } } },
-            new Node("Fill Area")
-            {
-                Stretch = new Vector4(0, 18, 0, 18),
-                Children = { new Node("Fill") { Stretch = Vector4.Zero, Components = { new Image { Color = Theme.Accent, RaycastTarget = false } } } },
-            },
-            new Node("Handle Area")
-            {
-                Stretch = Vector4.Zero,
-                Children = { new Node("Handle") { Size = new Vector2(40, 0), AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 1),
-                    Components = { new Image { Color = Theme.TextPrimary, RaycastTarget = false } } } },
-            },
-        },
-    };
 }
 
 /// <summary>

@@ -292,3 +292,37 @@ public sealed class SetupTests : IDisposable
         Assert.Equal(toLogin ? "" : "tok", GrobalVariable._User.Token);
     }
 }
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class AccountChangeTests : IDisposable
+{
+    readonly AccountWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    void AddSong(string id) => world.Store.AddSong(new SongServer.Store.Song(id, "Song " + id, "", "", "", $"/files/midi/{id}.mid", "", "", "",
+        0, 1, world.Clock.Now, 0, false));
+
+    static List<string?> Shown() => GrobalVariable.ObjCurrentCategorySongs.Select(s => s.F_Id).ToList();
+
+    [Fact]
+    public void Another_account_starts_with_empty_lists_and_the_main_screen_asks_again()
+    {
+        AddSong("s1");
+        world.SignUp("first");
+        world.Until(() => Shown().Count == 1, "the first account's list");
+
+        QaUIPage.ClosePage<Main_UI>();
+        QaUIPage.ShowPage<Setup_UI>();
+        world.App!.Host.Step(2);
+        world.Click("Setup_ChangeAccont");
+        AddSong("s2");
+        world.Register("second");
+        Assert.Equal("注册成功", world.TakeTip());
+        world.LogIn("second");
+        world.Until(() => world.Shown<Main_UI>(), "the main screen");
+        Assert.DoesNotContain("s1", Shown()); // nothing of the last account's list until the new one arrives
+        world.Until(() => Shown().Count == 2, "the second account's list, asked for again");
+        Assert.Equal(["s1", "s2"], Shown().Order());
+    }
+}
