@@ -120,7 +120,7 @@ public sealed class ZipBundleFacility : IAssetBundleFacility
             catch (FileNotFoundException) { error = $"Could not load the bundle '{location}': no such file."; }
             catch (DirectoryNotFoundException) { error = $"Could not load the bundle '{location}': no such folder."; }
             catch (InvalidDataException e) { error = $"Could not load the bundle '{location}': not a zip archive ({e.Message})."; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or OutOfMemoryException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or OutOfMemoryException or OverflowException)
             {
                 error = $"Could not load the bundle '{location}': {e.Message}";
             }
