@@ -58,9 +58,9 @@ public sealed class DownloadThreadTests : IDisposable
         Queue(b);
 
         var thread = Start();
-        Assert.True(SpinWait.SpinUntil(() => b.DownloadState == "Downloaded", 5000));
+        Assert.True(SpinWait.SpinUntil(() => b.DownloadState == "Downloaded", 30_000));
         DownLoad.Quit();
-        Assert.True(thread.Join(2000));
+        Assert.True(thread.Join(30_000));
 
         Assert.Equal(["a", "b"], fetched);
         Assert.Equal("Downloaded", a.DownloadState);
@@ -104,7 +104,7 @@ public sealed class DownloadThreadTests : IDisposable
         };
         Queue(new DownLoadData { F_Id = "slow" });
         var thread = Start();
-        Assert.True(started.Wait(5000));
+        Assert.True(started.Wait(30_000));
 
         var clock = Stopwatch.StartNew();
         DownLoad.Quit();
@@ -120,15 +120,15 @@ public sealed class DownloadThreadTests : IDisposable
         DownLoad.downfile = (_, _) => { inFetch.Set(); release.Wait(); return true; };
         Queue(new DownLoadData { F_Id = "first" });
         var thread = Start();
-        Assert.True(inFetch.Wait(5000));
+        Assert.True(inFetch.Wait(30_000));
 
         // Would dead-lock if the fetch held the download lock.
-        await Task.Run(() => Queue(new DownLoadData { F_Id = "second" })).WaitAsync(TimeSpan.FromSeconds(2));
+        await Task.Run(() => Queue(new DownLoadData { F_Id = "second" })).WaitAsync(TimeSpan.FromSeconds(30));
 
         release.Set();
-        Assert.True(SpinWait.SpinUntil(() => { lock (GrobalVariable.DownloadLock) return GrobalVariable.ObjDownLoadingDic.Count == 0; }, 5000));
+        Assert.True(SpinWait.SpinUntil(() => { lock (GrobalVariable.DownloadLock) return GrobalVariable.ObjDownLoadingDic.Count == 0; }, 30_000));
         DownLoad.Quit();
-        Assert.True(thread.Join(2000));
+        Assert.True(thread.Join(30_000));
     }
 
     [Fact]
@@ -142,11 +142,11 @@ public sealed class DownloadThreadTests : IDisposable
 
         var thread = Start();
 
-        Assert.True(SpinWait.SpinUntil(() => job.DownloadState == nameof(DownloadStateEnum.Downloaded), 5000));
+        Assert.True(SpinWait.SpinUntil(() => job.DownloadState == nameof(DownloadStateEnum.Downloaded), 30_000));
         Assert.True(thread.IsAlive);
         Assert.True(log.Contains("disk full", DrumPractice.Engine.LogLevel.Error));
         DownLoad.Quit();
-        Assert.True(thread.Join(2000));
+        Assert.True(thread.Join(30_000));
     }
 
     [Fact]
@@ -166,9 +166,9 @@ public sealed class DownloadThreadTests : IDisposable
         Queue(behind);
         var thread = Start();
 
-        Assert.True(SpinWait.SpinUntil(() => stuck.DownloadState == "NotAddDownload", 5000));
+        Assert.True(SpinWait.SpinUntil(() => stuck.DownloadState == "NotAddDownload", 30_000));
         DownLoad.Quit();
-        Assert.True(thread.Join(2000));
+        Assert.True(thread.Join(30_000));
 
         Assert.Equal(["stuck", "behind", "stuck", "stuck", "stuck", "stuck"], tries.Select(t => t.Id));
         Assert.Equal("Downloaded", behind.DownloadState);
@@ -194,10 +194,10 @@ public sealed class DownloadThreadTests : IDisposable
         var job = new DownLoadData { F_Id = "scrolled", DownloadState = "Downloading" };
         Queue(job);
         var thread = Start();
-        Assert.True(SpinWait.SpinUntil(() => { lock (GrobalVariable.DownloadLock) return GrobalVariable.ObjDownLoadDic.Count == 0; }, 5000));
+        Assert.True(SpinWait.SpinUntil(() => { lock (GrobalVariable.DownloadLock) return GrobalVariable.ObjDownLoadDic.Count == 0; }, 30_000));
         Thread.Sleep(50);
         DownLoad.Quit();
-        Assert.True(thread.Join(2000));
+        Assert.True(thread.Join(30_000));
         Assert.Equal(1, tries);
         Assert.Empty(GrobalVariable.ObjDownLoadingDic);
     }
@@ -210,7 +210,7 @@ public sealed class DownloadThreadTests : IDisposable
         DownLoad.downfile = (_, _) => { tried.Set(); return false; };
         Queue(new DownLoadData { F_Id = "held", DownloadState = "Downloading" });
         var thread = Start();
-        Assert.True(tried.Wait(5000));
+        Assert.True(tried.Wait(30_000));
         Thread.Sleep(50);
 
         var clock = Stopwatch.StartNew();

@@ -23,21 +23,51 @@ public sealed class LibraryWindowTests
 {
     const int LibrarySize = 3000;
 
-    /// <summary>The seeded library is kept between runs (seeding 3,000 songs takes a while); a changed server seeds it again.</summary>
+    /// <summary>
+    /// The seeded library is kept between runs of one build of the server (seeding 3,000 songs takes a
+    /// while) and never served itself: each test's server works on a copy of its own, so tests, and test
+    /// runs of other checkouts on the same machine, never share a database or its lock.
+    /// </summary>
     static string SeededLibrary()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "drumpractice-window-library");
-        var stamp = Path.Combine(folder, "seeded-" + typeof(SongServerHost).Assembly.ManifestModule.ModuleVersionId);
-        if (File.Exists(stamp)) return folder;
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
-        Directory.CreateDirectory(folder);
-        using var seed = Server("seed", "--data", folder, "--count", LibrarySize.ToString(), "--no-recordings");
-        var error = seed.StandardError.ReadToEndAsync();
-        seed.StandardOutput.ReadToEnd();
-        Assert.True(seed.WaitForExit(240_000), "seeding did not end");
-        Assert.True(seed.ExitCode == 0, "seed failed: " + error.Result);
-        File.WriteAllText(stamp, "");
-        return folder;
+        var build = typeof(SongServerHost).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+        var pristine = Path.Combine(Path.GetTempPath(), SeedPrefix + build);
+        if (!Directory.Exists(pristine))
+        {
+            var seeding = Directory.CreateTempSubdirectory("drumpractice-seeding-").FullName;
+            using (var seed = Server("seed", "--data", seeding, "--count", LibrarySize.ToString(), "--no-recordings"))
+            {
+                var error = seed.StandardError.ReadToEndAsync();
+                seed.StandardOutput.ReadToEnd();
+                Assert.True(seed.WaitForExit(240_000), "seeding did not end");
+                Assert.True(seed.ExitCode == 0, "seed failed: " + error.Result);
+            }
+            // Another run may have finished seeding the same build first; its copy is as good.
+            try { Directory.Move(seeding, pristine); }
+            catch (IOException) when (Directory.Exists(pristine)) { Directory.Delete(seeding, true); }
+        }
+        Directory.SetLastWriteTimeUtc(pristine, DateTime.UtcNow);
+        ForgetOldSeeds(pristine);
+        var copy = Directory.CreateTempSubdirectory("drumpractice-window-library-").FullName;
+        foreach (var file in Directory.EnumerateFiles(pristine, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(pristine, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return copy;
+    }
+
+    const string SeedPrefix = "drumpractice-seeded-library-";
+
+    /// <summary>Seeds of earlier builds, unused for an hour, are removed so rebuilds don't fill the temporary folder.</summary>
+    static void ForgetOldSeeds(string current)
+    {
+        foreach (var old in Directory.EnumerateDirectories(Path.GetTempPath(), SeedPrefix + "*"))
+        {
+            if (old == current || Directory.GetLastWriteTimeUtc(old) > DateTime.UtcNow.AddHours(-1)) continue;
+            try { Directory.Delete(old, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     static Process Server(params string[] args)
@@ -55,8 +85,11 @@ public sealed class LibraryWindowTests
         public readonly string Address;
         public readonly HttpClient Http;
 
+        readonly string data;
+
         public RunningServer(string data)
         {
+            this.data = data;
             var config = Path.Combine(data, "drumpractice.config.json");
             File.Delete(config);
             Process = Server("run", "--data", data, "--urls", "http://127.0.0.1:0", "--no-recordings", "--kdf-iterations", "10");
@@ -92,7 +125,9 @@ public sealed class LibraryWindowTests
                 using (var kill = Process.Start("kill", ["-TERM", Process.Id.ToString()])) kill.WaitForExit();
                 if (!Process.WaitForExit(20_000)) Process.Kill();
             }
+            Process.WaitForExit();
             Process.Dispose();
+            try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
 

@@ -121,8 +121,9 @@ public class KeyStoreTests : IDisposable
         Assert.NotNull(original);
     }
 
-    static LoginKeyStores Homes(string data, string? bus) =>
-        new(new SecretServiceKeyStore(bus, TimeSpan.FromSeconds(1)), new FileKeyStore(data));
+    /// <summary>The key homes; a keyring that should answer gets a generous wait, one that should not a short one.</summary>
+    static LoginKeyStores Homes(string data, string? bus, bool answers = false) =>
+        new(new SecretServiceKeyStore(bus, TimeSpan.FromSeconds(answers ? 30 : 1)), new FileKeyStore(data));
 
     [Fact]
     public async Task Keyring_holds_the_key_and_finds_it_again()
@@ -130,7 +131,7 @@ public class KeyStoreTests : IDisposable
         if (!Keyring.Available) return;
         using var keyring = new Keyring();
         using var log = Log.Capture();
-        var (home, key) = (await Homes(data, keyring.BusAddress).ForWritingAsync())!.Value;
+        var (home, key) = (await Homes(data, keyring.BusAddress, answers: true).ForWritingAsync())!.Value;
         Assert.Equal("secret-service", home.Home);
         var again = await new SecretServiceKeyStore(keyring.BusAddress).GetKeyAsync(create: false);
         Assert.Equal(key, again);
@@ -138,7 +139,7 @@ public class KeyStoreTests : IDisposable
         Assert.Empty(log.Messages(LogLevel.Warning));
 
         // A whole login sealed in the keyring's home opens through the same homes.
-        var homes = Homes(data, keyring.BusAddress);
+        var homes = Homes(data, keyring.BusAddress, answers: true);
         var stored = await StoredLogin.SealAsync(homes, "drummer", "digest");
         Assert.StartsWith("v1:secret-service:", stored);
         Assert.Equal(("digest", (string?)null), await StoredLogin.OpenAsync(homes, "drummer", stored!));

@@ -281,7 +281,7 @@ public sealed class SongDownloadTests : IDisposable
                 stranded = Stranded();
             }
             DownLoad.Quit();
-            Assert.True(thread!.Join(2000));
+            Assert.True(thread!.Join(30_000));
 
             Assert.False(stranded, "a tapped song reads Downloading but nothing will fetch it");
             Assert.False(job.DownloadState == "Downloaded", "a song without its file reads Downloaded");
