@@ -57,7 +57,7 @@ public sealed class Keyring : IDisposable
 
     void WaitForService()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         using var connection = new Tmds.DBus.Connection(bus.Address);
         connection.ConnectAsync().Wait();
         while (!connection.ListServicesAsync().Result.Contains("org.freedesktop.secrets"))

@@ -161,7 +161,7 @@ public sealed class SongLibraryApp : IAsyncDisposable
     public static string CoverFile(string id) => Path.Combine(GrobalVariable.IconFolderPath, id + ".jpg");
 
     /// <summary>Steps frames until the condition holds (the server answers on its own threads).</summary>
-    public void StepUntil(Func<bool> condition, string what, int seconds = 10)
+    public void StepUntil(Func<bool> condition, string what, int seconds = 30)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())

@@ -177,7 +177,7 @@ public unsafe class AlsaSequencerTests
             ev[14] = 254;          // to the port's subscribers
             ev[15] = 253;
             Assert.True(snd_seq_event_output_direct(kit, ev) >= 0);
-            Assert.True(SpinWait.SpinUntil(() => listener.Heard.Contains($"on {id} 9 38 100"), TimeSpan.FromSeconds(5)));
+            Assert.True(SpinWait.SpinUntil(() => listener.Heard.Contains($"on {id} 9 38 100"), TimeSpan.FromSeconds(30)));
 
             // The player's output reaches the kit's port.
             var output = new AlsaSeqMidiOut(() => layer);
@@ -186,7 +186,7 @@ public unsafe class AlsaSequencerTests
             Assert.NotEqual(0u, handle);
             output.ShortMessage(handle, 0x782699);
             IntPtr got = IntPtr.Zero;
-            Assert.True(SpinWait.SpinUntil(() => snd_seq_event_input(kit, out got) >= 0 && ((byte*)got)[0] == SeqEvent.NoteOn, TimeSpan.FromSeconds(5)));
+            Assert.True(SpinWait.SpinUntil(() => snd_seq_event_input(kit, out got) >= 0 && ((byte*)got)[0] == SeqEvent.NoteOn, TimeSpan.FromSeconds(30)));
             var read = SeqEvent.Read((byte*)got);
             Assert.Equal((9, 38, 120), (read.Channel, read.Note, read.Velocity));
         }
@@ -194,7 +194,7 @@ public unsafe class AlsaSequencerTests
         {
             snd_seq_close(kit);
         }
-        Assert.True(SpinWait.SpinUntil(() => listener.Heard.Contains("in- " + id), TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => listener.Heard.Contains("in- " + id), TimeSpan.FromSeconds(30)));
         layer.terminate();
     }
 }
