@@ -29,6 +29,9 @@ public sealed class Font
     readonly bool[] _asciiKnown = new bool[128];
     readonly Dictionary<int, Glyph> _glyphs = new();
     readonly List<int> _missing = new();
+    // A font can be shared by scenes on several threads (the default font in particular): adding
+    // glyphs and looking up the ones beyond ASCII happen under this gate.
+    readonly object _gate = new();
     int _shelfX, _shelfY, _shelfHeight;
 
     public Font(string name, IGlyphRasterizer rasterizer)
@@ -69,11 +72,16 @@ public sealed class Font
             glyph = _ascii[codepoint];
             return _asciiKnown[codepoint];
         }
-        return _glyphs.TryGetValue(codepoint, out glyph);
+        lock (_gate) return _glyphs.TryGetValue(codepoint, out glyph);
     }
 
     /// <summary>Rasterises every codepoint of the text not yet in the atlas.</summary>
     public void EnsureGlyphs(ReadOnlySpan<char> text)
+    {
+        lock (_gate) EnsureGlyphsLocked(text);
+    }
+
+    void EnsureGlyphsLocked(ReadOnlySpan<char> text)
     {
         _missing.Clear();
         foreach (var rune in text.EnumerateRunes())

@@ -7,6 +7,23 @@ namespace DrumPractice.Engine.Tests.Text;
 public class FontTests
 {
     [Fact]
+    public void Scenes_on_several_threads_can_share_one_font()
+    {
+        // Like the default font, shared by every scene of the process.
+        var font = new Font("shared", new FixedMetricsRasterizer());
+        var texts = Enumerable.Range(0, 8)
+            .Select(t => new string(Enumerable.Range(0, 400).Select(i => (char)(0x4E00 + t * 400 + i)).ToArray()))
+            .ToArray();
+        using var go = new Barrier(texts.Length);
+        Parallel.ForEach(texts, new ParallelOptions { MaxDegreeOfParallelism = texts.Length }, text =>
+        {
+            go.SignalAndWait();
+            foreach (var c in text) font.EnsureGlyphs(c.ToString());
+        });
+        foreach (var c in string.Concat(texts)) Assert.True(font.TryGetGlyph(c, out _), $"U+{(int)c:X4} lost");
+    }
+
+    [Fact]
     public void Face_zero_of_the_collection_becomes_a_single_TrueType_file()
     {
         var ttc = File.ReadAllBytes(SystemFonts.MicroHeiPath);
