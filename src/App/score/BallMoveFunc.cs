@@ -120,8 +120,7 @@ public class BallMoveFunc : UIBase
                 Now_Bar_Id = now.barid;
                 MusicSheetPool.Current_Barid = now.barid;
             }
-            float nominal = id == last ? now.absolutetime - beats[id - 1].absolutetime : beats[id + 1].absolutetime - now.absolutetime;
-            absolutetime = nominal - (time - now.absolutetime);
+            absolutetime = BallMoveFuncV2.StepLeft(beats, id, time);
             timebox = time;
             if (GrobalVariable.Play_State == PlayType.Playing && now.bquartid == 0) pasueid = id;
             bfrac = absolutetime > 0 ? 0 : 1;

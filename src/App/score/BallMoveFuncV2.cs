@@ -200,6 +200,17 @@ public class BallMoveFuncV2 : MusicSheetInterface
 
     IScoreRunHost? Host => ParentObj?.GetComponent<IScoreRunHost>();
 
+    /// <summary>
+    /// What is left of the step from beat <paramref name="id"/> to the next (the last beat keeps
+    /// the length of the one before it) when the clock stands at <paramref name="time"/>.
+    /// </summary>
+    public static float StepLeft(List<SheetNotePos> beats, int id, float time)
+    {
+        var now = beats[id];
+        float nominal = id == beats.Count - 1 ? now.absolutetime - beats[id - 1].absolutetime : beats[id + 1].absolutetime - now.absolutetime;
+        return nominal - (time - now.absolutetime);
+    }
+
     /// <summary>The numerator in force at the bar: that of the largest signature-change bar id not above it.</summary>
     public static int CountIn(int barId)
     {
@@ -282,8 +293,7 @@ public class BallMoveFuncV2 : MusicSheetInterface
                 endpos = now.changeline ? now.diffpos : beats[Math.Min(id + 1, last)].pos;
                 Transform.LocalPosition = new Vector2(startpos.X, startpos.Y);
             }
-            float nominal = id == last ? now.absolutetime - beats[id - 1].absolutetime : beats[id + 1].absolutetime - now.absolutetime;
-            absolutetime = nominal - (time - now.absolutetime);
+            absolutetime = StepLeft(beats, id, time);
             timebox = time;
             if (GrobalVariable.Play_State == PlayType.Playing && now.bquartid == 0)
             {

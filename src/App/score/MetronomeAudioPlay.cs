@@ -84,9 +84,7 @@ public class MetronomeAudioPlay : Component
             }
             _due.Add((id, ago));
             if (GrobalVariable.Play_State != PlayType.Playing) break;
-            var now = beats[id];
-            float nominal = id == last ? now.absolutetime - beats[id - 1].absolutetime : beats[id + 1].absolutetime - now.absolutetime;
-            absolutetime = nominal - (time - now.absolutetime);
+            absolutetime = BallMoveFuncV2.StepLeft(beats, id, time);
             timebox = time;
         }
         // A late call passes every beat the clock has passed, never leaving a step of no length.
