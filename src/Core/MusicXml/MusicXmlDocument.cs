@@ -1,5 +1,5 @@
+using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 using System.Xml;
 
 namespace DrumPractice.MusicXml;
@@ -32,7 +32,7 @@ public sealed partial class MusicXmlDocument
     {
         if (string.IsNullOrWhiteSpace(path))
             throw new MusicXmlException(path ?? "", "no file name given");
-        if (UriScheme().IsMatch(path))
+        if (IsUri(path))
             throw new MusicXmlException(path, "only a local file path can be read, not a URI");
         // The file system would refuse such a name with an argument error of its own.
         if (path.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0)
@@ -46,7 +46,7 @@ public sealed partial class MusicXmlDocument
             if (!info.Exists)
                 throw new MusicXmlException(path, "file not found");
             if (info.Length > MaxFileBytes)
-                throw new MusicXmlException(path, $"file too large ({info.Length} bytes; at most {MaxFileBytes})");
+                throw new MusicXmlException(path, string.Create(CultureInfo.InvariantCulture, $"file too large ({info.Length} bytes; at most {MaxFileBytes})"));
             if (info.Length == 0)
                 throw new MusicXmlException(path, "file is empty");
 
@@ -59,7 +59,7 @@ public sealed partial class MusicXmlDocument
         }
         catch (XmlException e)
         {
-            throw new MusicXmlException(path, $"not well-formed XML (line {e.LineNumber}, position {e.LinePosition}): {e.Message}", e);
+            throw new MusicXmlException(path, string.Create(CultureInfo.InvariantCulture, $"not well-formed XML (line {e.LineNumber}, position {e.LinePosition}): {e.Message}"), e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
@@ -95,7 +95,7 @@ public sealed partial class MusicXmlDocument
                 case XmlNodeType.Element:
                 {
                     if (stack.Count >= MaxDepth)
-                        throw new MusicXmlException(path, $"elements nested more than {MaxDepth} deep (line {((IXmlLineInfo)reader).LineNumber})");
+                        throw new MusicXmlException(path, string.Create(CultureInfo.InvariantCulture, $"elements nested more than {MaxDepth} deep (line {((IXmlLineInfo)reader).LineNumber})"));
                     var element = new MusicXmlElement(reader.Name, ReadAttributes(reader));
                     if (stack.Count > 0)
                         stack[^1].AddChild(element);
@@ -166,9 +166,9 @@ public sealed partial class MusicXmlDocument
         return table;
     }
 
-    // A scheme of two or more letters: "http:", "file:". A one-letter drive ("C:") is a path.
-    [GeneratedRegex("^[A-Za-z][A-Za-z0-9+.-]+:")]
-    private static partial Regex UriScheme();
+    // "http://host/x.xml", "file:x.xml"; a name with a colon of its own ("take:two.xml") is a file.
+    private static bool IsUri(string path) =>
+        path.Contains("://", StringComparison.Ordinal) || path.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
 }
 
 /// <summary>One element: its name, its attributes as written, its child elements and its text.</summary>

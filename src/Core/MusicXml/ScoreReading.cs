@@ -257,6 +257,7 @@ internal sealed partial class ScoreReading
             attributes.divisions = Int(divisions.Text, divisions, null);
             target.divisions = attributes.divisions;
             measure.DivisionsRead = attributes.divisions;
+            measure.DivisionsGiven = true;
         }
         if (element.Element("key") is { } key)
             attributes.key = new Key { fifths = IntChild(key, "fifths", 0) };
@@ -573,7 +574,7 @@ internal sealed partial class ScoreReading
             sum += value;
         }
         if (sum < 0 || sum > MaxBeats)
-            throw Fault(element, null, $"{sum} beats is out of range (0 to {MaxBeats})");
+            throw Fault(element, null, string.Create(CultureInfo.InvariantCulture, $"{sum} beats is out of range (0 to {MaxBeats})"));
         return (int)sum;
     }
 

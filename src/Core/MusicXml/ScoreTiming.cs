@@ -40,16 +40,17 @@ internal sealed class ScoreTiming
             measure.tempo_time_array.Clear();
 
             // As for the metre, a later attributes element of the measure does not take back the divisions an earlier one gave.
-            int divisions = measure.attributes is { divisions: not 0 } attributes ? attributes.divisions : measure.DivisionsRead;
-            if (divisions != 0)
+            int? divisions = measure.DivisionsGiven ? measure.DivisionsRead
+                : measure.attributes is { divisions: not 0 } attributes ? attributes.divisions : null;
+            if (divisions is { } given)
             {
-                if (divisions > 0)
+                if (given > 0)
                 {
-                    d = divisions;
+                    d = given;
                 }
                 else
                 {
-                    MusicXmlLog.Warning(Place(index, measure) + $"divisions of {divisions} read as 1 per quarter note");
+                    MusicXmlLog.Warning(Place(index, measure) + string.Create(CultureInfo.InvariantCulture, $"divisions of {given} read as 1 per quarter note"));
                     d = 1;
                 }
             }

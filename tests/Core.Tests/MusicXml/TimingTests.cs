@@ -258,13 +258,39 @@ public class TimingTests : MusicXmlTest
         Assert.All(measures.SelectMany(m => m.notes), n => Assert.True(float.IsFinite(n.time)));
     }
 
-    [Fact]
-    public void Negative_divisions_count_as_one_and_keep_the_times_finite()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-4)]
+    public void Divisions_of_0_or_less_count_as_one_with_a_warning_also_after_others(int divisions)
     {
-        var score = Read(new MusicXmlBuilder().Measure(m => m.Attributes(divisions: -4, beats: "2", beatType: 4).Note(duration: 2)));
-        var m = Measures(score)[0];
-        Assert.Equal((1, 2f), (m.Quarternote, m.end_time));
-        Assert.Contains(Warnings, w => w.Contains("-4"));
+        var score = Read(new MusicXmlBuilder()
+            .Measure(m => m.Attributes(divisions: 4, beats: "2", beatType: 4).Note(duration: 8))
+            .Measure(m => m.Attributes(divisions: divisions).Note(duration: 2)));
+        var measures = Measures(score);
+        Assert.Equal((4, 2f), (measures[0].Quarternote, measures[0].end_time));
+        Assert.Equal((1, 4f), (measures[1].Quarternote, measures[1].end_time));
+        Assert.Single(Warnings, w => w.Contains($"divisions of {divisions} read as 1") && w.Contains("measure 1"));
+    }
+
+    [Fact]
+    public void Numbers_in_warnings_and_faults_are_written_the_same_in_every_culture()
+    {
+        string warned = new MusicXmlBuilder().Measure(m => m.Attributes(divisions: -4, beats: "2", beatType: 4).Metronome(-30.5)).ToString();
+        string badDuration = new MusicXmlBuilder().Measure(m => m.Note()).Measure(m => m.Note(duration: -2)).ToString();
+        string badBeats = new MusicXmlBuilder().Measure(m => m.Time(-5, 4)).ToString();
+        UnderCulture("sv-SE", () =>
+        {
+            // Swedish writes minus as U+2212; the messages keep the file's own "-".
+            Assert.NotEqual("-", System.Globalization.CultureInfo.CurrentCulture.NumberFormat.NegativeSign);
+            Read(warned);
+            Assert.Contains(Warnings, w => w.Contains("divisions of -4"));
+            Assert.Contains(Warnings, w => w.Contains("tempo of -30.5 per minute"));
+            var e = Assert.Throws<MusicXmlException>(() => Read(badDuration));
+            Assert.Contains("measure 1 (number \"2\")", e.Message);
+            Assert.Contains("a duration of -2 divisions", e.Message);
+            e = Assert.Throws<MusicXmlException>(() => Read(badBeats));
+            Assert.Contains("-5 beats", e.Message);
+        });
     }
 
     [Fact]

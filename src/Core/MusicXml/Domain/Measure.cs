@@ -43,6 +43,9 @@ public class Measure
     /// </summary>
     internal int DivisionsRead { get; set; }
 
+    /// <summary>The measure gave a divisions value (which may be 0 or less, read as 1).</summary>
+    internal bool DivisionsGiven { get; set; }
+
     /// <summary>The measure is marked implicit (a pickup or a split bar): it lasts as long as its longest voice.</summary>
     internal bool Implicit { get; set; }
 
