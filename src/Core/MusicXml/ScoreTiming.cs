@@ -11,11 +11,14 @@ internal sealed class ScoreTiming
 {
     private readonly Score score;
     private readonly string fileName;
+    private readonly ReadBudget? budget;
 
-    public ScoreTiming(Score score, string fileName)
+    /// <param name="budget">What the read may still build; without one the beats are not bounded.</param>
+    public ScoreTiming(Score score, string fileName, ReadBudget? budget = null)
     {
         this.score = score;
         this.fileName = fileName;
+        this.budget = budget;
     }
 
     /// <summary>Seconds per beat of the measure numbered 1, when such a measure had a time signature.</summary>
@@ -90,19 +93,19 @@ internal sealed class ScoreTiming
                     FirstMeasurePerBeatTime = perBeat * s;
                     FirstMeasureTimed = true;
                 }
+                // A pickup has the beats its notes reach, and takes no more time than they do.
+                int count = beats;
                 if (measure.Implicit)
                 {
-                    // A pickup: the beats its notes reach, and no more time than they take.
-                    for (int i = 0; i < beats && perBeat * i < voices.LongestDivisions; i++)
-                        measure.tempo_time_array.Add(s * (perBeat * i));
-                    end = measure.time + voices.Longest;
+                    count = 0;
+                    while (count < beats && perBeat * count < voices.LongestDivisions)
+                        count++;
                 }
-                else
-                {
-                    for (int i = 0; i < beats; i++)
-                        measure.tempo_time_array.Add(s * (perBeat * i));
-                    end = perBeat * s * beats + measure.time;
-                }
+                if (budget != null && !budget.Take((long)count * ReadBudget.BeatBytes))
+                    throw new MusicXmlException(fileName, index, measure.number.ToString(CultureInfo.InvariantCulture), null, budget.Reason("beats"));
+                for (int i = 0; i < count; i++)
+                    measure.tempo_time_array.Add(s * (perBeat * i));
+                end = measure.Implicit ? measure.time + voices.Longest : perBeat * s * beats + measure.time;
             }
             else
             {
