@@ -18,6 +18,12 @@ public partial class Anasyssheet
     /// <summary>A song longer than this is not a drum groove but a broken or hostile file.</summary>
     internal const int MaxBars = 10_000;
 
+    /// <summary>
+    /// More drum notes than any real song holds (they have a few thousand): a larger count is a
+    /// generated or hostile file, refused before the analysis spends its time and memory on it.
+    /// </summary>
+    internal const int MaxNotes = 200_000;
+
     internal int out_ticks;
     internal int out_tempo;
     internal int _Time_Length;
@@ -176,8 +182,9 @@ public partial class Anasyssheet
     }
 
     /// <summary>
-    /// Copies the file's drum notes, tempo changes and time signatures, and turns away a file
-    /// that gives no score before any step relies on what is missing.
+    /// Takes the file's drum notes and copies its tempo changes and time signatures, and turns
+    /// away a file that gives no score, or more notes than a song holds, before any step relies
+    /// on what is missing or spends its time on them.
     /// </summary>
     private void CopySongLists(MidiFile file, string path)
     {
@@ -190,13 +197,20 @@ public partial class Anasyssheet
         {
             throw Unloadable(path, "its drum track has no notes");
         }
+        if (drumnotes.Count > MaxNotes)
+        {
+            throw Unloadable(path, Invariant($"it has {drumnotes.Count} drum notes, more than {MaxNotes:N0}"));
+        }
+        Original_notes.Capacity = drumnotes.Count;
         foreach (var note in drumnotes)
         {
             if (note.Barid < 1)
             {
                 throw Unloadable(path, Invariant($"the drum note at tick {note.StartTime} lies before the first time signature"));
             }
-            Original_notes.Add(note.Copy());
+            // The file is dropped once the song is read, so its notes become the song's own
+            // instead of being copied: nothing else holds them.
+            Original_notes.Add(note);
         }
         // The notes are in onset order, so this is the last note's bar.
         var bars = Original_notes.Max(note => note.Barid);
