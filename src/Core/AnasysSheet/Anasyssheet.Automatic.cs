@@ -122,9 +122,10 @@ public partial class Anasyssheet
         List<List<Note>> groups, int T, Dictionary<int, List<LY_Ticks>> patternsByLength, bool chordsShareTheirFirstTry)
     {
         var work = new List<MidiNote>(part.Count);
-        // Grace notes included: a group's member onset takes every note there.
-        var notesAt = NotesBy(part, note => note.StartTime);
-        var placed = new HashSet<int>();
+        // The part is in onset order, so the notes at one onset (grace notes included: a group's
+        // member onset takes every note there) lie side by side, and an onset is placed by the
+        // place of its first note.
+        var placed = new OnsetSet(part);
         var previousOnset = -1;
         foreach (var note in part)
         {
@@ -154,10 +155,9 @@ public partial class Anasyssheet
                     }
                     // Only sounding members take notes; a filler's place holds at most grace
                     // notes, which stay grace notes.
-                    if (member.Noteid >= 0 && notesAt.TryGetValue(member.Starttime, out var taken))
+                    if (member.Noteid >= 0 && placed.Add(member.Starttime))
                     {
-                        placed.Add(member.Starttime);
-                        foreach (var partNote in taken)
+                        foreach (var partNote in placed.NotesAt(member.Starttime))
                         {
                             partNote.Notetype = (int)member.Type;
                         }
@@ -187,7 +187,7 @@ public partial class Anasyssheet
     /// taken back, and the search goes on as if the corrector had found nothing.
     /// </remarks>
     private LY_Ticks? TryTupletPatterns(OrderedDictionary<int, List<MidiNote>> chords, List<List<Note>> groups,
-        MidiNote note, Bar bar, int T, HashSet<int> placed)
+        MidiNote note, Bar bar, int T, OnsetSet placed)
     {
         foreach (var pattern in lt)
         {
@@ -212,7 +212,7 @@ public partial class Anasyssheet
         return null;
     }
 
-    private static bool RewritesPlacedNotes(List<Note> group, HashSet<int> placed)
+    private static bool RewritesPlacedNotes(List<Note> group, OnsetSet placed)
     {
         foreach (var member in group)
         {
@@ -421,5 +421,64 @@ public partial class Anasyssheet
             next[i] = nextOther[firstAt[work[i].StartTime]];
         }
         return next;
+    }
+}
+
+/// <summary>
+/// The onsets of a part in onset order that have been written: a mark per note place, found by
+/// a binary search for the onset's first note, instead of a set of ticks.
+/// </summary>
+internal sealed class OnsetSet
+{
+    private readonly List<MidiNote> part;
+    private readonly bool[] marked;
+
+    public OnsetSet(List<MidiNote> part)
+    {
+        this.part = part;
+        marked = new bool[part.Count];
+    }
+
+    /// <summary>Marks the onset; false when no note of the part starts there (nothing is marked then).</summary>
+    public bool Add(int onset)
+    {
+        var first = FirstAt(onset);
+        if (first < 0)
+        {
+            return false;
+        }
+        marked[first] = true;
+        return true;
+    }
+
+    public bool Contains(int onset) => FirstAt(onset) is >= 0 and var first && marked[first];
+
+    /// <summary>The notes of the part at the onset, in list order.</summary>
+    public IEnumerable<MidiNote> NotesAt(int onset)
+    {
+        var first = FirstAt(onset);
+        for (var i = first; i >= 0 && i < part.Count && part[i].StartTime == onset; i++)
+        {
+            yield return part[i];
+        }
+    }
+
+    /// <summary>The place of the first note at the onset, or -1.</summary>
+    private int FirstAt(int onset)
+    {
+        int lo = 0, hi = part.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (part[mid].StartTime < onset)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        return lo < part.Count && part[lo].StartTime == onset ? lo : -1;
     }
 }
