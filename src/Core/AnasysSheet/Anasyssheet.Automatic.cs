@@ -33,8 +33,13 @@ public partial class Anasyssheet
         List<Note> normal_foots, List<List<Note>> legato_foots, List<List<Note>> yy_foots)
     {
         var T = out_ticks;
-        var hands = new List<MidiNote>();
-        var foots = new List<MidiNote>();
+        var footCount = 0;
+        foreach (var note in notelist)
+        {
+            footCount += MidiFile.IsFootNumber(note.Number) ? 1 : 0;
+        }
+        var hands = new List<MidiNote>(notelist.Count - footCount);
+        var foots = new List<MidiNote>(footCount);
         foreach (var note in notelist)
         {
             (MidiFile.IsFootNumber(note.Number) ? foots : hands).Add(note);
@@ -410,15 +415,31 @@ public partial class Anasyssheet
     private static int[] NextChordsOfList(List<MidiNote> work)
     {
         var nextOther = NextChordIndices(work);
-        var firstAt = new Dictionary<int, int>();
+        // Every entry takes the next chord of the first entry at its onset: the entries are
+        // sorted by onset, and each run of one onset looks up its smallest place.
+        var onsets = new int[work.Count];
+        var places = new int[work.Count];
         for (var i = 0; i < work.Count; i++)
         {
-            firstAt.TryAdd(work[i].StartTime, i);
+            onsets[i] = work[i].StartTime;
+            places[i] = i;
         }
+        Array.Sort(onsets, places);
         var next = new int[work.Count];
-        for (var i = 0; i < work.Count; i++)
+        for (var start = 0; start < onsets.Length;)
         {
-            next[i] = nextOther[firstAt[work[i].StartTime]];
+            var end = start;
+            var first = places[start];
+            while (end < onsets.Length && onsets[end] == onsets[start])
+            {
+                first = Math.Min(first, places[end]);
+                end++;
+            }
+            for (var k = start; k < end; k++)
+            {
+                next[places[k]] = nextOther[first];
+            }
+            start = end;
         }
         return next;
     }
