@@ -183,7 +183,7 @@ public partial class Anasyssheet
     {
         if (out_ticks <= 0)
         {
-            throw Unloadable(path, $"its ticks per quarter note ({out_ticks}) give no time grid");
+            throw Unloadable(path, Invariant($"its ticks per quarter note ({out_ticks}) give no time grid"));
         }
         var drumnotes = file.Drumnotes ?? throw Unloadable(path, "it has no drum track");
         if (drumnotes.Count == 0)
@@ -194,7 +194,7 @@ public partial class Anasyssheet
         {
             if (note.Barid < 1)
             {
-                throw Unloadable(path, $"the drum note at tick {note.StartTime} lies before the first time signature");
+                throw Unloadable(path, Invariant($"the drum note at tick {note.StartTime} lies before the first time signature"));
             }
             Original_notes.Add(note.Copy());
         }
@@ -202,7 +202,7 @@ public partial class Anasyssheet
         var bars = Original_notes.Max(note => note.Barid);
         if (bars > MaxBars)
         {
-            throw Unloadable(path, $"it is {bars} bars long, more than 10,000");
+            throw Unloadable(path, Invariant($"it is {bars} bars long, more than {MaxBars:N0}"));
         }
 
         foreach (var tempo in file.Tempolist)
@@ -226,7 +226,7 @@ public partial class Anasyssheet
             // Only a tiny resolution with a short beat value (4 ticks per quarter and x/64) gets here.
             if (signature.Quarter <= 0)
             {
-                throw Unloadable(path, $"its {signature.Numerator}/{signature.Denominator} metre at tick {signature.Starttime} has beats shorter than a tick");
+                throw Unloadable(path, Invariant($"its {signature.Numerator}/{signature.Denominator} metre at tick {signature.Starttime} has beats shorter than a tick"));
             }
         }
     }
@@ -328,4 +328,6 @@ public partial class Anasyssheet
 
     private static MidiFileException Unloadable(string path, string reason, Exception? cause = null) =>
         new($"Song file {path} cannot be loaded: {reason}", cause);
+
+    private static string Invariant(FormattableString text) => text.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
