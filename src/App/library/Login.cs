@@ -14,6 +14,7 @@ public class Login_UI : QaUIPage
     public override void Refresh()
     {
         GrobalVariable.SetNormalMatchMode(ScreenMatchMode.MatchWidthOrHeight);
+        GrobalVariable.FollowHeightOnWideWindows(false);
         GrobalVariable.CurrentPlaneName = PlaneName.Login_UI;
         gameObject?.GetComponent<Login>()?.OnShow();
     }

@@ -15,6 +15,7 @@ public class Setup_UI : QaUIPage
     public override void Refresh()
     {
         GrobalVariable.SetNormalMatchMode(ScreenMatchMode.MatchWidthOrHeight);
+        GrobalVariable.FollowHeightOnWideWindows(true);
         GrobalVariable.CurrentPlaneName = PlaneName.Setting_UI;
         gameObject?.GetComponent<Setup>()?.OnShow();
     }
