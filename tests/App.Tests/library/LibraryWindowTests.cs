@@ -384,6 +384,9 @@ public sealed class LibraryWindowTests
         s.Drive.Click(heart);
         s.Drive.Until(() => !row.Islock && row.sj.F_BeShoucang, "the favourite added");
         Assert.True(row.SceneObject.Find("CollectBtn/Mark")!.ActiveSelf);
+        // The server answers an English player in English; the tip shows its message as it is.
+        Assert.True(s.App.IsShown<Tip_UI>(), "no tip after the favourite");
+        Assert.Equal("Added to favourites", Page<Tip_UI>(s.App).Find("Tip")!.GetComponent<Label>()!.Text);
         s.Drive.Shot("library-favourite-1280x720.png");
         QaUIPage.ClosePage<Tip_UI>();
         s.Drive.Click(heart);
