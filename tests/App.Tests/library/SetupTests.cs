@@ -318,7 +318,7 @@ public sealed class AccountChangeTests : IDisposable
         world.Click("Setup_ChangeAccont");
         AddSong("s2");
         world.Register("second");
-        Assert.Equal("注册成功", world.TakeTip());
+        Assert.Equal("Registration successful", world.TakeTip());
         world.LogIn("second");
         world.Until(() => world.Shown<Main_UI>(), "the main screen");
         Assert.DoesNotContain("s1", Shown()); // nothing of the last account's list until the new one arrives
