@@ -14,11 +14,12 @@ using Microsoft.Extensions.Logging;
 
 namespace DrumPractice.SongServer;
 
-/// <summary>What an in-process host takes beyond the settings: a clock, test hooks and a log sink.</summary>
+/// <summary>What an in-process host takes beyond the settings: a clock, a step of its own before the API, and a log sink.</summary>
 public sealed class HostExtras
 {
     public TimeProvider Clock { get; init; } = TimeProvider.System;
-    public TestHooks? Hooks { get; init; }
+    /// <summary>Runs before the rate limits and the API on every request (tests put their hooks here).</summary>
+    public Func<HttpContext, RequestDelegate, Task>? Before { get; init; }
     public ILoggerProvider? Log { get; init; }
 }
 
@@ -108,7 +109,7 @@ public sealed class SongServerHost : IAsyncDisposable
                         .WriteAsync(context.Response);
             }
         });
-        if (extras.Hooks != null) app.Use(extras.Hooks.InvokeAsync);
+        if (extras.Before != null) app.Use(extras.Before);
         app.UseRateLimiter();
 
         app.MapPost(ApiRoute, async (string name, HttpContext context, MarovelApi api) =>
