@@ -103,7 +103,13 @@ public sealed class SongServerHost : IAsyncDisposable
             }
             catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
             {
-                faults.LogError(e, "fault answering {Method} {Path}", context.Request.Method, context.Request.Path);
+                // The machine's own faults (a full disk) are one line each; anything else is a bug
+                // whose trace is wanted.
+                if (StartFaults.Reason(e) is { } reason)
+                    faults.LogError("fault answering {Method} {Path}: {Kind}: {Reason}", context.Request.Method, context.Request.Path,
+                        e.GetType().Name, reason);
+                else
+                    faults.LogError(e, "fault answering {Method} {Path}", context.Request.Method, context.Request.Path);
                 if (!context.Response.HasStarted)
                     await ApiReply.Build(false, "服务器内部错误", status: StatusCodes.Status500InternalServerError)
                         .WriteAsync(context.Response);

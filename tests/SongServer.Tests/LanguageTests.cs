@@ -91,6 +91,11 @@ public sealed class LanguageTests
 
         var fault = await server.PostAsync("Songs_Hot", JsonSerializer.Serialize(new { Token = "t", Page = 1, PageSize = 1 }));
         Assert.Equal(HttpStatusCode.InternalServerError, fault.Status);
+        Assert.Equal("400", fault.Code);
+        // The machine's fault is one line of the log, not a trace.
+        var logged = server.Log.Text.Split('\n').Where(l => l.Contains("fault answering")).ToList();
+        Assert.Equal("Error SongServer: fault answering POST /API/Marovel/Songs_Hot: IOException: No space left on device ", Assert.Single(logged));
+        Assert.DoesNotContain("   at ", server.Log.Text);
         Assert.Equal(((ServerText)"服务器内部错误").In(header.StartsWith("zh") ? ReplyLanguage.Chinese : header == "en" ? ReplyLanguage.English : ReplyLanguage.Korean), fault.Message);
     }
 }

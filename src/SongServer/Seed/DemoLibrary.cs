@@ -47,16 +47,31 @@ public static class DemoLibrary
             progress.WriteLine($"seed: no recordings: {RecordingRenderer.DefaultSoundFontPath} is missing (Debian package timgm6mb-soundfont)");
 
         Directory.CreateDirectory(folder.FilesFolder);
+        var before = Directory.GetFiles(folder.FilesFolder).Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal);
         var rows = new Song[songs.Count];
         var files = new List<SongFile>[songs.Count];
-        Parallel.For(0, songs.Count, i =>
+        List<SongFile> allFiles;
+        try
         {
-            var made = new List<SongFile>();
-            rows[i] = Make(songs[i], i, key, settings.SeedValue, i < settings.RecordedSongs ? renderer : null, folder.FilesFolder, made);
-            files[i] = made;
-        });
-        var allFiles = files.SelectMany(f => f).ToList();
-        store.ReplaceLibrary(rows, allFiles);
+            Parallel.For(0, songs.Count, i =>
+            {
+                var made = new List<SongFile>();
+                rows[i] = Make(songs[i], i, key, settings.SeedValue, i < settings.RecordedSongs ? renderer : null, folder.FilesFolder, made);
+                files[i] = made;
+            });
+            allFiles = files.SelectMany(f => f).ToList();
+            store.ReplaceLibrary(rows, allFiles);
+        }
+        catch
+        {
+            // A seed that fails (a full disk) leaves the files folder as it found it: the
+            // library it had, or none, and no half-written songs.
+            foreach (string made in Directory.GetFiles(folder.FilesFolder).Where(f => !before.Contains(Path.GetFileName(f))))
+            {
+                try { File.Delete(made); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+            throw;
+        }
 
         var keep = allFiles.Select(f => f.FileName).ToHashSet(StringComparer.Ordinal);
         foreach (string stale in Directory.GetFiles(folder.FilesFolder).Where(f => !keep.Contains(Path.GetFileName(f))))
@@ -77,7 +92,10 @@ public static class DemoLibrary
             // and a changed song (or a new key) is a new name the app fetches again.
             string hash = Convert.ToHexStringLower(SHA256.HashData(bytes))[..16];
             string name = $"{kind}-{id}-{hash}{extension}";
-            File.WriteAllBytes(Path.Combine(filesFolder, name), bytes);
+            // A file of that name already holds these bytes: it is left as it is, so a seed
+            // cut short never leaves the library it replaces with a half-rewritten file.
+            string path = Path.Combine(filesFolder, name);
+            if (!File.Exists(path) || new FileInfo(path).Length != bytes.Length) File.WriteAllBytes(path, bytes);
             var file = new SongFile($"/files/{kind}/{id}-{hash}{extension}", name, contentType);
             made.Add(file);
             return file.Path;
