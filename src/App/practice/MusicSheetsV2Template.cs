@@ -84,16 +84,25 @@ public static class MusicSheetsV2Template
                 Components = { new Image { Sprite = r.Load<Sprite>(Theme.RoundRect), Type = ImageType.Sliced, Color = Theme.Surface }, new Button(), new UiBehaviour() },
                 Children =
                 {
-                    new Node("Holder")
-                    {
-                        Position = new Vector2(-80, -30), Size = Vector2.Zero,
-                        Children = { ScoreTemplates.Pendulum("fill") },
-                    },
+                    Pendulum(),
                     ui.Text("Text", Language.Pick("调音器", "Tuner", "튜너"), Theme.FontSmall, Theme.TextPrimary, new Vector2(160, 80), new Vector2(30, 0)),
                 },
             },
             IconButton(ui, r, "FlowBtn", Icon(r, MusicSheetEntryV2.FlowOffPicture, 270), Language.Pick("跟弹", "Play Along", "함께 연주"), new Vector2(520, 0), 270),
             IconButton(ui, r, "AdjustSpeedBtn", Icon(r, Theme.Spinner, 290), Language.Pick("调速", "Speed Adjustment", "속도 조절"), new Vector2(820, 0), 290),
+        },
+    };
+
+    /// <summary>The metronome button's picture "fill": a pendulum standing at the button's left, swung by the marker.</summary>
+    static Node Pendulum() => new("fill")
+    {
+        Pivot = new Vector2(0.5f, 0),
+        Position = new Vector2(-80, -30),
+        Size = new Vector2(6, 60),
+        Components = { new Image { Color = Theme.Accent, RaycastTarget = false }, new Metronome() },
+        Children =
+        {
+            new Node("Weight") { Position = new Vector2(0, 12), Size = new Vector2(18, 12), Components = { new Image { Color = Theme.TextPrimary, RaycastTarget = false } } },
         },
     };
 
