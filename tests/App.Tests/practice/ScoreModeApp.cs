@@ -25,7 +25,10 @@ public sealed class ScoreModeApp : IDisposable
         GrobalVariable._MidiMsgList.Clear();
     }
 
-    public MusicSheetEntryV2 Screen => P.Screen<MusicSheetEntryV2>();
+    MusicSheetEntryV2? screen;
+
+    /// <summary>The screen, kept once found: its page is hidden after the run, not destroyed.</summary>
+    public MusicSheetEntryV2 Screen => screen ??= P.Screen<MusicSheetEntryV2>();
     public Scene Scene => P.App.Scene;
 
     /// <summary>A song of the given (ms, note) hits in <paramref name="numerator"/>/4 at 120, one tick a millisecond.</summary>
@@ -49,6 +52,7 @@ public sealed class ScoreModeApp : IDisposable
     {
         StoredSong.Store("Song", midi, recording);
         P.Show<MusicSheetsV2_UI>();
+        _ = Screen;
         return this;
     }
 
