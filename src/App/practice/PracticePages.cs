@@ -42,21 +42,6 @@ public class GameOver_UI : QaUIPage
     public override void Refresh() => gameObject?.GetComponent<GameOver>()?.OnStart();
 }
 
-public class MusicSheetsV2_UI : QaUIPage
-{
-    public MusicSheetsV2_UI() : base(UIType.Normal, UIMode.DoNothing, UICollider.None) { }
-
-    public override void Refresh()
-    {
-        GrobalVariable.SetNormalMatchMode(ScreenMatchMode.Expand);
-        var screen = gameObject?.GetComponent<MusicSheetEntryV2>();
-        screen?.Onluagage();
-        GrobalVariable.CurrentPlaneName = PlaneName.MusicSheetGame_UI;
-        screen?.ReLoadMidiData();
-        ClosePage<Waitting_UI>();
-    }
-}
-
 /// <summary>The first score page; nothing shows it.</summary>
 public class MusicSheets_UI : QaUIPage
 {
