@@ -18,7 +18,6 @@ public static class PlaceholderPage
         ["GameOver_UI"] = ("结果", "Result", "결과"),
         ["MusicSheetsV2_UI"] = ("乐谱模式", "Score mode", "악보 모드"),
         ["MusicSheets_UI"] = ("乐谱模式", "Score mode", "악보 모드"),
-        ["Metronome_UI"] = ("节拍器", "Metronome", "메트로놈"),
     };
 
     static readonly (string zh, string en, string ko) Later =

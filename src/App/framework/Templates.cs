@@ -17,6 +17,7 @@ public static class AppTemplates
         AccountTemplates.Register(scene, ui);
         LibraryTemplates.Register(scene, ui);
         Practice.PracticeTemplates.Register(scene, ui);
+        Practice.MetronomeTemplates.Register(scene, ui);
         Score.ScoreTemplates.Register(scene);
     }
 

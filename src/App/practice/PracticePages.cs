@@ -70,15 +70,3 @@ public class MusicSheets_UI : QaUIPage
         ClosePage<Waitting_UI>();
     }
 }
-
-public class Metronome_UI : QaUIPage
-{
-    public Metronome_UI() : base(UIType.Normal, UIMode.DoNothing, UICollider.None) { }
-
-    public override void Refresh()
-    {
-        GrobalVariable.SetNormalMatchMode(ScreenMatchMode.Expand);
-        GrobalVariable.CurrentPlaneName = PlaneName.Metro_UI;
-        PlaceholderPage.Onluagage(gameObject);
-    }
-}
