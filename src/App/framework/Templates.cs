@@ -18,6 +18,7 @@ public static class AppTemplates
         LibraryTemplates.Register(scene, ui);
         Practice.PracticeTemplates.Register(scene, ui);
         Practice.MetronomeTemplates.Register(scene, ui);
+        Practice.PreviewTemplates.Register(scene, ui);
         Score.ScoreTemplates.Register(scene);
     }
 
