@@ -30,7 +30,7 @@ public static class PreviewTemplates
 
     static Node RoundButton(ThemeNodes ui, string name, string picture, Vector2 position) => new(name)
     {
-        Size = new Vector2(112, 112),
+        Size = new Vector2(104, 104),
         Position = position,
         Components = { new Image { Sprite = ui.Sprite(MetronomeTemplates.Knob), Color = Theme.Accent }, new Button(), new UiBehaviour() },
         Children =
@@ -42,8 +42,8 @@ public static class PreviewTemplates
 
     static Node ModeChoosePage(ThemeNodes ui)
     {
-        var window = new Vector2(1760, 640);
-        var sheet = new Vector2(820, 420);
+        var window = new Vector2(1760, 560);
+        var sheet = new Vector2(820, 396);
         return new Node("ModeChoose_UI")
         {
             Stretch = Vector4.Zero,
@@ -51,20 +51,20 @@ public static class PreviewTemplates
             Children =
             {
                 ui.Fill("Background", Theme.Background, blocks: true),
-                ui.PanelShadow(window, new Vector2(0, 70)),
+                ui.PanelShadow(window, new Vector2(0, 80)),
                 new Node("Window1")
                 {
                     Size = window,
-                    Position = new Vector2(0, 70),
+                    Position = new Vector2(0, 80),
                     Children =
                     {
                         ui.Panel("Bg", window,
                             ui.Text("Title", Language.Pick("试听", "Preview", "미리 듣기"), Theme.FontSmall, Theme.TextSecondary,
-                                new Vector2(sheet.X, 40), new Vector2(430, 260), TextAnchor.MiddleLeft),
+                                new Vector2(sheet.X, 40), new Vector2(430, 225), TextAnchor.MiddleLeft),
                             new Node("MusicSheet")
                             {
                                 Size = sheet,
-                                Position = new Vector2(430, -20),
+                                Position = new Vector2(430, -15),
                                 Components = { new Image { Sprite = ui.Sprite(Theme.RoundRect), Type = ImageType.Sliced, Color = Theme.Paper, RaycastTarget = false }, new RectMask() },
                                 Children =
                                 {
@@ -91,15 +91,15 @@ public static class PreviewTemplates
                             }),
                         new Node("Img")
                         {
-                            Size = new Vector2(300, 300),
-                            Position = new Vector2(-680, 90),
+                            Size = new Vector2(260, 260),
+                            Position = new Vector2(-680, 95),
                             Components = { new RawImage { Texture = ui.Sprite(DefaultCover)?.Texture, RaycastTarget = false } },
                         },
-                        ui.Text("SongName", "", Theme.FontHeading, Theme.TextPrimary, new Vector2(420, 110), new Vector2(-680, -140)),
+                        ui.Text("SongName", "", Theme.FontHeading, Theme.TextPrimary, new Vector2(420, 90), new Vector2(-680, -95)),
                         new Node("Level")
                         {
                             Size = new Vector2(200, 56),
-                            Position = new Vector2(-680, -230),
+                            Position = new Vector2(-680, -175),
                             Children =
                             {
                                 ui.Picture("Level1", Level, new Vector2(48, 48), new Vector2(-60, 0), Theme.Accent),
@@ -109,21 +109,21 @@ public static class PreviewTemplates
                         },
                         new Node("WindBg")
                         {
-                            Size = new Vector2(360, 560),
+                            Size = new Vector2(360, 520),
                             Position = new Vector2(-240, 0),
                             Children =
                             {
-                                ui.Picture("CD", Disc, new Vector2(300, 300), new Vector2(0, 90)),
-                                RoundButton(ui, "PlayBtn", ModeChoose.PlayPictureMC, new Vector2(-80, -170)),
+                                ui.Picture("CD", Disc, new Vector2(260, 260), new Vector2(0, 100)),
+                                RoundButton(ui, "PlayBtn", ModeChoose.PlayPictureMC, new Vector2(-70, -110)),
                                 new Node("RepeatBtn")
                                 {
-                                    Size = new Vector2(112, 112),
-                                    Position = new Vector2(80, -170),
+                                    Size = new Vector2(104, 104),
+                                    Position = new Vector2(70, -110),
                                     Components = { new Image { Sprite = ui.Sprite(MetronomeTemplates.Knob), Color = Theme.SurfaceRaised }, new Button(), new UiBehaviour() },
-                                    Children = { ui.Text("Text", "↺", 64, Theme.TextPrimary, new Vector2(112, 112), new Vector2(0, 4)) },
+                                    Children = { ui.Text("Text", "↺", 60, Theme.TextPrimary, new Vector2(104, 104), new Vector2(0, 4)) },
                                 },
                                 ui.Text("Hint", Language.Pick("播放 / 重来", "Play / Restart", "재생 / 다시"), Theme.FontSmall, Theme.TextSecondary,
-                                    new Vector2(340, 40), new Vector2(0, -256)),
+                                    new Vector2(340, 40), new Vector2(0, -200)),
                             },
                         },
                     },
@@ -131,7 +131,7 @@ public static class PreviewTemplates
                 new Node("Window2")
                 {
                     Size = new Vector2(1000, 120),
-                    Position = new Vector2(0, -390),
+                    Position = new Vector2(0, -300),
                     Children =
                     {
                         ui.PrimaryButton("FunModeBtn", Language.Pick("趣味模式", "Fun mode", "재미 모드"), new Vector2(-240, 0), 420),
