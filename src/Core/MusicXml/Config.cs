@@ -162,6 +162,24 @@ public static class Config
         ("Tom3", DrumType.Tom3),
     ];
 
+    /// <summary>Puts every field back to the value it starts with, as before any load.</summary>
+    internal static void Restore()
+    {
+        ProgramName = "Pelmarstone";
+        foreach (var (_, set) in spacingKeys)
+            set(0);
+        clef_key_width_per_size = 1.042f;
+        PlayTime = 0;
+        Study_Content = "songs";
+        octavedic.Clear();
+        Drum_Octave.Clear();
+        NoteFont_Default.Clear();
+        NoteFont_Custom.Clear();
+        Drum_Mapping_Midi.Clear();
+        Device_Open = false;
+        Settings = new MemoryKeyValueSettings();
+    }
+
     /// <summary>Loads the settings from the layout settings document delivered with the app and from the stored settings.</summary>
     public static void LoadConfig() => LoadConfig(ReadDelivered());
 
