@@ -18,6 +18,7 @@ public static class AppTemplates
         LibraryTemplates.Register(scene, ui);
         Practice.PracticeTemplates.Register(scene, ui);
         Score.ScoreTemplates.Register(scene);
+        MusicXml.MusicXmlTemplates.Register(scene);
     }
 
     static Node MessageBox(ThemeNodes ui)

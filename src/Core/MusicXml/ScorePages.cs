@@ -246,9 +246,13 @@ public sealed class ScorePages
             Note? previous = null;
             foreach (var note in measure.notes)
             {
+                // A rest without a value is the whole measure's rest.
+                if (note.rest && note.type == Notetype.maxima)
+                    note.type = Notetype.whole;
                 try
                 {
-                    if (note.default_x != Marks.Unset)
+                    // A whole rest the file does not place stands in the middle of its measure.
+                    if (note.default_x != Marks.Unset || note.rest && note.type == Notetype.whole)
                     {
                         note.Position = note.rest ? measure.Position_RestNote(note) : measure.Position_Note(note, clefs);
                     }
