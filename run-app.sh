@@ -12,7 +12,7 @@ dotnet build src/App/App.csproj -c Release -v q -nologo >/dev/null
 
 # The tool options print or show a file and end; they need no server.
 case "${1:-}" in
-    --midi-dump|--*-dump|--preview|--score) exec "${app[@]}" "$@" ;;
+    --midi-dump|--*-dump|--preview|--score|--practice) exec "${app[@]}" "$@" ;;
 esac
 
 dotnet build src/SongServer/SongServer.csproj -c Release -v q -nologo >/dev/null

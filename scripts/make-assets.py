@@ -294,6 +294,16 @@ def draw_practice_pictures():
         max(30 - x, (abs(y - 48) * 46 - (76 - x) * 28) / slant))))
     write_png(os.path.join(fun, "PauseBtn.png"), 96, 96, shape(96, 96, lambda x, y: coverage(
         min(rounded_rect_sdf(x - 24, y - 20, 16, 56, 4), rounded_rect_sdf(x - 56, y - 20, 16, 56, 4)))))
+    # The follow switch: two notes joined by a beam, in a ring when follow mode is on ("FlowBtn"),
+    # bare when it is off ("FlowBtn_H").
+    def beamed_notes(x, y):
+        heads = min(math.hypot((x - 30) * 1.0, (y - 66) * 1.4) - 9, math.hypot((x - 62) * 1.0, (y - 60) * 1.4) - 9)
+        stems = min(rounded_rect_sdf(x - 36, y - 26, 5, 40, 1), rounded_rect_sdf(x - 68, y - 20, 5, 40, 1))
+        beam = segment_distance(x, y, 38, 27, 70, 21) - 4
+        return min(heads, stems, beam)
+    write_png(os.path.join(fun, "FlowBtn.png"), 96, 96, shape(96, 96, lambda x, y: max(
+        coverage(beamed_notes(x, y)), coverage(abs(math.hypot(x - 48, y - 48) - 44) - 3))))
+    write_png(os.path.join(fun, "FlowBtn_H.png"), 96, 96, shape(96, 96, lambda x, y: coverage(beamed_notes(x, y))))
     over = os.path.join(ROOT, "Images", "GameOver")
     grades = [("D", (120, 128, 146)), ("C", (77, 144, 214)), ("B", (62, 178, 130)), ("A", (238, 186, 48)),
               ("S", (255, 138, 61)), ("SS", (240, 96, 72)), ("SSS", (214, 64, 150))]

@@ -86,6 +86,7 @@ public class MusicSheetEntryV2 : SongScreen
         if (IsFlow || GrobalVariable.Play_State is PlayType.Pause or PlayType.Stop) return;
         if (GrobalVariable.Play_Time >= Song_Info.Midi_Time_Length + 1000f && GrobalVariable.Play_State == PlayType.Playing)
         {
+            Log.Info(GrobalVariable._userScoreDates.ResultLine());
             QaUIPage.ShowPage<GameOver_UI>();
             QaUIPage.ClosePage<MusicSheetsV2_UI>();
             Song_Info.Midi_Time_Length = 0;
@@ -107,6 +108,12 @@ public class MusicSheetEntryV2 : SongScreen
         if (StartPlayTime > 1 && StartPlayTime <= 2) { SetActive("_321Go/3", false); SetActive("_321Go/2", true); }
         else if (StartPlayTime > 2 && StartPlayTime <= 3) { SetActive("_321Go/2", false); SetActive("_321Go/1", true); }
         else if (StartPlayTime > 3 && StartPlayTime < 4) { SetActive("_321Go/1", false); StartPlayTime = 4.5f; }
+    }
+
+    public void OnFlowBtn()
+    {
+        IsFlow = !IsFlow;
+        ReLoadMidiData();
     }
 
     void OnBackBtn()
