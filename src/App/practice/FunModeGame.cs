@@ -262,17 +262,12 @@ public partial class FunModeGame : SongScreen
     void EndRun()
     {
         GrobalVariable.Play_State = PlayType.Stop;
-        var s = GrobalVariable._userScoreDates;
-        Log.Info(ResultLine(s));
+        Log.Info(GrobalVariable._userScoreDates.ResultLine());
         OnRest();
         UninstallUsbReceiver();
         QaUIPage.ShowPage<GameOver_UI>();
         QaUIPage.ClosePage<FunModeGame_UI>();
     }
-
-    /// <summary>The line a run's end leaves in the log, for whoever checks the judging from outside.</summary>
-    public static string ResultLine(UserScore s) => string.Format(CultureInfo.InvariantCulture,
-        "result: perfect {0}, great {1}, good {2}, miss {3}, notes {4}, score {5}", s.Perfect, s.Great, s.Good, s.Miss, s.TotleNoteCount, s.Score);
 
     void ShowProgress()
     {
@@ -365,7 +360,7 @@ public partial class FunModeGame : SongScreen
             mark.Color = GrobalVariable.IsOpenMetronome ? new Color(1, 1, 1, 1) : new Color(0.5f, 0.5f, 0.5f, 1);
     }
 
-    void OnFlowBtn()
+    public void OnFlowBtn()
     {
         IsFlow = !IsFlow;
         ReLoadMidiData(true);
