@@ -15,7 +15,7 @@ public sealed class FunModeRig : IDisposable
     public const float Step = 0.02f;
     public readonly PracticeApp P;
 
-    /// <param name="notes">Each note's time in ms at 120 beats per minute (multiples of 25/24 ms fall on whole ticks) and its number.</param>
+    /// <param name="notes">Each note's time in ms and its number; a tick is a millisecond.</param>
     public FunModeRig(IEnumerable<(double ms, int note)> notes, PracticeApp? app = null, bool show = true)
     {
         P = app ?? new PracticeApp();
@@ -23,19 +23,19 @@ public sealed class FunModeRig : IDisposable
         if (show) P.Show<FunModeGame_UI>();
     }
 
-    /// <summary>A song at 120 beats per minute in 4/4 with the notes at their times (rounded to ticks of 480 per beat).</summary>
+    /// <summary>A song in 4/4 at 120 beats per minute, where a tick of 500 per beat is a millisecond, with the notes at their times.</summary>
     public static byte[] Song(IEnumerable<(double ms, int note)> notes, int tempo = 500_000) =>
-        new SmfBuilder(format: 0, division: 480).Track(t =>
+        new SmfBuilder(format: 0, division: 500).Track(t =>
         {
             t.Tempo(0, tempo).TimeSignature(0, 4, 4);
             int last = 0;
             foreach (var (ms, note) in notes.OrderBy(n => n.ms))
             {
-                int tick = (int)Math.Round(ms * 480 * 1000 / tempo);
+                int tick = (int)Math.Round(ms * 500 * 1000 / tempo);
                 t.Hit(tick, note);
                 last = Math.Max(last, tick);
             }
-            t.At(last + 480).EndOfTrack();
+            t.At(last + 500).EndOfTrack();
         }).ToBytes();
 
     public FunModeGame Screen => P.Screen<FunModeGame>();
