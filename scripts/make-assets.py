@@ -512,6 +512,11 @@ def draw_fun_mode_pictures():
     # The lane light: white, strongest on the hit line and fading upwards; tinted by nothing.
     write_png(os.path.join(fun, "LaneLight.png"), 52, 210, [[(255, 255, 255, int(round(150 * (j / 209.0) ** 2)))] * 52
                                                             for j in range(210)])
+    # A pad's mark: a white glowing edge, nine-sliced with a 24 px border; its middle stays clear for the label.
+    def pad_mark(x, y):
+        sdf = rounded_rect_sdf(x, y, 64, 64, 24)
+        return coverage(sdf) * max(coverage(abs(sdf + 5) - 4), 0.5 * (1 - smooth(0, 14, -sdf)))
+    write_png(os.path.join(fun, "PadMark.png"), 64, 64, shape(64, 64, pad_mark))
     write_png(os.path.join(fun, "MetronomeRing.png"), 96, 96, shape(96, 96, lambda x, y:
         coverage(abs(math.hypot(x - 48, y - 48) - 42) - 3)))
     for word, colour in [("PERFECT", (255, 209, 102)), ("GREAT", (111, 207, 151)), ("GOOD", (86, 204, 242)), ("MISS", (235, 87, 87))]:

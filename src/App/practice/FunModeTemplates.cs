@@ -60,6 +60,8 @@ public static class FunModeTemplates
                 Position = new Vector2(0, 60),
                 Children =
                 {
+                    new Node("Disc") { Size = new Vector2(320, 320),
+                        Components = { new Image { Sprite = r.Load<Sprite>("Images/UI/Circle"), Color = Theme.Scrim, RaycastTarget = false } } },
                     ui.Text("3", "3", 220, Theme.Accent, new Vector2(300, 300)),
                     ui.Text("2", "2", 220, Theme.Accent, new Vector2(300, 300)),
                     ui.Text("1", "1", 220, Theme.Accent, new Vector2(300, 300)),
@@ -74,7 +76,7 @@ public static class FunModeTemplates
     /// <summary>The lanes, their lights, the hit line and the note layer, in the note layer's units around the centre.</summary>
     static Node ObjectsList(Resources r)
     {
-        var lanes = new Node("Lanes") { Size = Vector2.Zero };
+        var lanes = new Node("Lanes") { Stretch = Vector4.Zero };
         var lights = new Node("RectFxs") { Size = Vector2.Zero };
         for (int i = 0; i < LaneX.Length; i++)
         {
@@ -82,7 +84,14 @@ public static class FunModeTemplates
             {
                 AnchorMin = new Vector2(0.5f, 0), AnchorMax = new Vector2(0.5f, 1),
                 Size = new Vector2(LaneWidth - 12, 0), Position = new Vector2(LaneX[i], 0),
-                Components = { new Image { Color = LaneColours[i] with { A = 0.07f }, RaycastTarget = false } },
+                Components = { new Image { Color = LaneColours[i] with { A = 0.1f }, RaycastTarget = false } },
+                Children =
+                {
+                    new Node("Edge") { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f), Size = new Vector2(2, 0),
+                        Components = { new Image { Color = LaneColours[i] with { A = 0.28f }, RaycastTarget = false } } },
+                    new Node("Edge2") { AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(1, 0.5f), Size = new Vector2(2, 0),
+                        Components = { new Image { Color = LaneColours[i] with { A = 0.28f }, RaycastTarget = false } } },
+                },
             });
             lights.Add(new Node(FunModeGame.Pads[i] + "Fx")
             {
@@ -132,8 +141,8 @@ public static class FunModeTemplates
                 {
                     new Node("Edge") { Stretch = Vector4.Zero,
                         Components = { new Image { Sprite = r.Load<Sprite>(Theme.RoundRectOutline), Type = ImageType.Sliced, Color = colour, RaycastTarget = false } } },
-                    new Node("Mark") { Stretch = Vector4.Zero,
-                        Components = { new Image { Sprite = r.Load<Sprite>(Theme.RoundRect), Type = ImageType.Sliced, Color = new Color(1, 1, 1, 0), RaycastTarget = false } } },
+                    new Node("Mark") { Stretch = new Vector4(-6, -6, -6, -6),
+                        Components = { new Image { Sprite = r.Load<Sprite>("Images/FunModeGame/PadMark"), Type = ImageType.Sliced, Color = new Color(1, 1, 1, 0), RaycastTarget = false } } },
                     ui.Text("Text", PadTitles[i], Theme.FontSmall, Theme.TextPrimary, new Vector2(LaneWidth - 24, PadHeight)),
                 },
             });
