@@ -60,8 +60,7 @@ public static class PracticeTemplates
         PracticeAudio.Register(scene);
         var r = scene.Resources;
         r.Register("UIPrefab/MusicSheetsV2_UI", () => MusicSheetsV2Template.Build(ui, r));
-        r.Register("UIPrefab/FunModeGame_UI", () => PracticePage(ui, r, "FunModeGame_UI", "TopBannel", new FunModeGame(),
-            Language.Pick("趣味模式", "Fun mode", "재미 모드")));
+        FunModeTemplates.Register(scene, ui);
         r.Register("UIPrefab/GameOver_UI", () => ResultPage(ui, r));
     }
 
