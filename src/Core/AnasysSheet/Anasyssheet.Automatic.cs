@@ -1,6 +1,10 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
+#endif
 
 // The automatic path: a drum MIDI file without a written score becomes hand and foot parts
 // with note values, tuplet and grace-note groups and rests, worked out from the note timing.

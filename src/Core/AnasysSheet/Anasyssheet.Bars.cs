@@ -1,6 +1,10 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
+#endif
 
 // The time grid of a song: bars with their signatures and start ticks, the millisecond
 // tempo map, and the beat list the beat marker walks.

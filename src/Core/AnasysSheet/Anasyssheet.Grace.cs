@@ -1,6 +1,10 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
+#endif
 
 // Grace notes: short notes played just before a main note and written small in front of it.
 // The automatic path marks them; here they are found by their distance to the next chord and

@@ -1,7 +1,12 @@
 using System.Runtime.InteropServices;
+
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
+#endif
 
 // Tuplets are recognised by position alone: each kind offers a fixed set of group places in
 // a bar, each place a list of member onsets counted from the bar start.

@@ -1,6 +1,10 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
+#endif
 
 // The last stages of the automatic path: written note values for the plain notes of a part,
 // and rests for the beats and the gaps that no note starts or covers.

@@ -1,6 +1,10 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
+#endif
 
 /// <summary>
 /// The drum score analyser and, at the same time, the analysed model of one song.
@@ -73,11 +77,21 @@ public partial class Anasyssheet
 
     public string Name => name;
     public List<Note> Out_Normal_Hands => Normal_Hands;
+#if MIDIFRAMEWORK
+    /// <summary>The hand rests without the placeholders of no rest value, as a new list.</summary>
+    public List<Note> Out_Normal_Hands_Restsymbol => Normal_Hands_Restsymbol.FindAll(rest => rest.Type != NoteType.NullNote);
+#else
     public List<Note> Out_Normal_Hands_Restsymbol => Normal_Hands_Restsymbol;
+#endif
     public List<List<Note>> Out_Legato_Hands => Legato_Hands;
     public List<List<Note>> Out_YY_Hands => YY_Hands;
     public List<Note> Out_Normal_Foots => Normal_Foots;
+#if MIDIFRAMEWORK
+    /// <summary>The foot rests without the placeholders of no rest value, as a new list.</summary>
+    public List<Note> Out_Normal_Foots_Restsymbol => Normal_Foots_Restsymbol.FindAll(rest => rest.Type != NoteType.NullNote);
+#else
     public List<Note> Out_Normal_Foots_Restsymbol => Normal_Foots_Restsymbol;
+#endif
     public List<List<Note>> Out_Legato_Foots => Legato_Foots;
     public List<List<Note>> Out_YY_Foots => YY_Foots;
 
@@ -99,6 +113,9 @@ public partial class Anasyssheet
         {
             return;
         }
+#if MIDIFRAMEWORK
+        file_type_midi = true;
+#endif
         var song = new Anasyssheet();
         try
         {
@@ -128,6 +145,9 @@ public partial class Anasyssheet
     {
         out_ticks = file.Quarternote;
         name = file.Name ?? "";
+#if MIDIFRAMEWORK
+        out_tempo = BeatsPerMinute(file.O_tempo);
+#endif
         ReadAnnotations(file);
         CopySongLists(file, path);
         initLY_Ticks(out_ticks);

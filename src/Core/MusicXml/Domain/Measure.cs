@@ -10,7 +10,7 @@ public static class Marks
 }
 
 /// <summary>One measure with its contents, its times and its layout values.</summary>
-public class Measure
+public partial class Measure
 {
     public int number { get; set; }
     public float width { get; set; }
