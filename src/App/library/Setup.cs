@@ -163,6 +163,8 @@ public class Setup : UIBase
         var linked = BluetoothReceiver.Bluetooth_linked;
         if (currentBluetoothName != null) currentBluetoothName.Text = linked ? BluetoothReceiver.Blue_Device.name : "";
         currentBluetoothLinkImg?.SetActive(linked);
+        if (SceneObject.Find("Plane/BlueLinkName/Road")?.GetComponent<Label>() is { } road)
+            road.Text = linked ? KitRoadWords.Road(BluetoothReceiver.Road) : "";
     }
 
     protected override void Update()
@@ -180,7 +182,7 @@ public class Setup : UIBase
             bluetoothObjsList.Add(entry);
         }
         if (SceneObject.Find("BluetoothLists/Problem")?.GetComponent<Label>() is { } problem)
-            problem.Text = BluetoothReceiver.InitError ?? "";
+            problem.Text = BluetoothReceiver.InitError ?? KitRoadWords.Problem(BluetoothReceiver.LinkProblem);
         ShowLink();
     }
 
