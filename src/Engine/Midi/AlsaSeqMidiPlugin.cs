@@ -441,10 +441,11 @@ public sealed unsafe class AlsaSeqMidiPlugin : IUsbMidiPlugin, IBluetoothMidiDri
         lock (gate)
         {
             if (seq == IntPtr.Zero) return false;
-            new Span<byte>(ev, SeqEvent.Size).Clear();
-            snd_midi_event_reset_encode(encoder);
-            fixed (byte* bytes = message)
-                if (snd_midi_event_encode(encoder, bytes, message.Length, ev) != message.Length || ev[0] == 0) return false;
+            if (!Encode(encoder, message, ev))
+            {
+                Log.Warning($"MIDI: not sending an incomplete message to {deviceId} ({message.Length} bytes starting {(message.Length > 0 ? message[0].ToString("X2") : "with nothing")})");
+                return false;
+            }
             ev[3] = SND_SEQ_QUEUE_DIRECT;
             ev[13] = (byte)outPort;
             ev[14] = client;
@@ -453,6 +454,21 @@ public sealed unsafe class AlsaSeqMidiPlugin : IUsbMidiPlugin, IBluetoothMidiDri
             if (rc < 0) Log.Warning($"MIDI: sending to {deviceId} failed: {Error(rc)}");
             return rc >= 0;
         }
+    }
+
+    /// <summary>
+    /// Encodes one whole MIDI message into the event at <paramref name="ev"/>; false when libasound
+    /// made no complete event of it: it marks a message still waiting for bytes (an unterminated
+    /// system exclusive, a note short of its velocity) with the type SND_SEQ_EVENT_NONE.
+    /// </summary>
+    internal static bool Encode(IntPtr encoder, ReadOnlySpan<byte> message, byte* ev)
+    {
+        new Span<byte>(ev, SeqEvent.Size).Clear();
+        ev[0] = SeqEvent.None;
+        snd_midi_event_reset_encode(encoder);
+        fixed (byte* bytes = message)
+            if (message.Length == 0 || snd_midi_event_encode(encoder, bytes, message.Length, ev) != message.Length) return false;
+        return ev[0] != SeqEvent.None;
     }
 
     public void sendMidiNoteOn(string deviceId, int group, int channel, int note, int velocity) =>
