@@ -20,7 +20,7 @@ public class BlueToothDevice
 }
 
 /// <summary>How the linked kit's notes reach the app.</summary>
-public enum KitRoad
+public enum BluetoothRoad
 {
     None,
     /// <summary>The kit's data characteristic over BlueZ's D-Bus API.</summary>
@@ -84,7 +84,7 @@ public class BluetoothReceiver : Component
     /// <summary>How long the driver's client of a just connected kit is waited for.</summary>
     public static TimeSpan DriverClientWait = TimeSpan.FromSeconds(5);
     /// <summary>The road the linked kit is read on; None while no kit is linked.</summary>
-    public static KitRoad Road;
+    public static BluetoothRoad Road;
     /// <summary>Why the last kit chosen could not be read; None once one links.</summary>
     public static KitProblem LinkProblem;
 
@@ -106,7 +106,7 @@ public class BluetoothReceiver : Component
         BuleDeviceslist = new List<BlueToothDevice>();
         IS_Subscribe_Characteristic = false;
         InitError = null;
-        Road = KitRoad.None;
+        Road = BluetoothRoad.None;
         LinkProblem = KitProblem.None;
     }
 
@@ -168,12 +168,12 @@ public class BluetoothReceiver : Component
     {
         if (characteristic.ToUpperInvariant() != CharacteristicUUID) return;
         if (address != Blue_Device.address || Bluetooth_linked) return;
-        Link(KitRoad.Gatt, characteristic);
+        Link(BluetoothRoad.Gatt, characteristic);
         SubscribeCharacteristicWithDeviceAddress();
     }
 
     /// <summary>The chosen kit is linked on <paramref name="road"/>: kept, announced and heard.</summary>
-    void Link(KitRoad road, string characteristic)
+    void Link(BluetoothRoad road, string characteristic)
     {
         Blue_Device.ServiceUUID = MIDI_SERVICE;
         Blue_Device.SubscribeCharacteristic = characteristic;
@@ -240,7 +240,7 @@ public class BluetoothReceiver : Component
         }
         driver = opened;
         driverPort = port;
-        Link(KitRoad.SystemDriver, CharacteristicUUID);
+        Link(BluetoothRoad.SystemDriver, CharacteristicUUID);
     }
 
     void OnDriverFailed(BlueToothDevice device, KitProblem problem, string reason)
@@ -276,13 +276,13 @@ public class BluetoothReceiver : Component
 
     void OnDriverNote(BlueToothDevice device, int kind, int note, int velocity, long arrival)
     {
-        if (device != Blue_Device || Road != KitRoad.SystemDriver) return;
+        if (device != Blue_Device || Road != BluetoothRoad.SystemDriver) return;
         Note(kind, note, velocity, arrival);
     }
 
     void OnDriverGone(BlueToothDevice device)
     {
-        if (device != Blue_Device || Road != KitRoad.SystemDriver) return;
+        if (device != Blue_Device || Road != BluetoothRoad.SystemDriver) return;
         Log.Info("Bluetooth: the system's MIDI driver let " + device.name + " go");
         driverPort = null;
         Unlink(device);
@@ -315,7 +315,7 @@ public class BluetoothReceiver : Component
     {
         if (device != Blue_Device || !Bluetooth_linked) return;
         StopDriverRoad();
-        Road = KitRoad.None;
+        Road = BluetoothRoad.None;
         Bluetooth_linked = false;
         Blue_Device.is_link = false;
         OnBlueToothConnectStatus.Invoke(("faile", Blue_Device));
@@ -394,7 +394,7 @@ public class BluetoothReceiver : Component
         Plugin?.StopScan();
         if (!Bluetooth_linked) return;
         var device = Blue_Device;
-        if (Road == KitRoad.SystemDriver) StopDriverRoad();
+        if (Road == BluetoothRoad.SystemDriver) StopDriverRoad();
         else Plugin?.UnSubscribeCharacteristic(device.address, device.ServiceUUID, device.SubscribeCharacteristic, null);
         Plugin?.DisconnectPeripheral(device.address, _ => Unlink(device));
     }
@@ -402,7 +402,7 @@ public class BluetoothReceiver : Component
     public void UnSubscribeCharacteristic()
     {
         if (!Bluetooth_linked) return;
-        if (Road == KitRoad.SystemDriver) StopDriverRoad();
+        if (Road == BluetoothRoad.SystemDriver) StopDriverRoad();
         else Plugin?.UnSubscribeCharacteristic(Blue_Device.address, Blue_Device.ServiceUUID, Blue_Device.SubscribeCharacteristic, null);
     }
 

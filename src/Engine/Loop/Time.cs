@@ -41,6 +41,8 @@ public sealed class Time
 
     /// <summary>Scaled seconds since the first frame.</summary>
     public float ScaledTime => (float)(InFixedStep ? FixedSeconds : ScaledSeconds);
+    /// <summary><see cref="ScaledTime"/> unrounded: a float holds a long session's seconds only to a few audio frames.</summary>
+    public double ScaledTimeAsDouble => InFixedStep ? FixedSeconds : ScaledSeconds;
     /// <summary>Seconds of frames since the first frame, not scaled.</summary>
     public float RealTimeSinceStartup => (float)RealSeconds;
     /// <summary>

@@ -90,7 +90,7 @@ public sealed class KitRoadTests : IAsyncLifetime
 
         TapTheKit();
         Until(() => BluetoothReceiver.Bluetooth_linked, "linked through the driver's client");
-        Assert.Equal(KitRoad.SystemDriver, BluetoothReceiver.Road);
+        Assert.Equal(BluetoothRoad.SystemDriver, BluetoothReceiver.Road);
         Assert.Equal(["read TD-07 " + Kit], driver.Calls);
         Assert.Equal("AndioClips/link", LastSound);
         App.Host.Step(2);
@@ -123,7 +123,7 @@ public sealed class KitRoadTests : IAsyncLifetime
         await bluez.DisposeAsync();
         Until(() => !BluetoothReceiver.Bluetooth_linked, "the drop noticed");
         Assert.Equal("AndioClips/dislink", LastSound);
-        Assert.Equal(KitRoad.None, BluetoothReceiver.Road);
+        Assert.Equal(BluetoothRoad.None, BluetoothReceiver.Road);
         Assert.Contains("stop 128:0", driver.Calls);
         Assert.False(driver.IsReading("128:0"));
         App.Host.Step(2);
@@ -145,7 +145,7 @@ public sealed class KitRoadTests : IAsyncLifetime
         TapTheKit();
         Until(() => BluetoothReceiver.Bluetooth_linked && data.Notifies == 1, "linked and subscribed");
         App.Host.Step(5);
-        Assert.Equal(KitRoad.Gatt, BluetoothReceiver.Road);
+        Assert.Equal(BluetoothRoad.Gatt, BluetoothReceiver.Road);
         Assert.Empty(driver.Calls);
         Assert.Equal("Read over Bluetooth MIDI", Text("Plane/BlueLinkName/Road"));
 
