@@ -30,6 +30,7 @@ public sealed class KitRoadTests : IAsyncLifetime
         BluetoothReceiver.Reset();
         GrobalVariable.MidiTimeDx = 0;
         GrobalVariable._MidiMsgList.Clear();
+        Song_Info.Original_Tempo = 0;   // the song's own tempo: the offset counts one to one
     }
 
     public async Task DisposeAsync()
