@@ -39,7 +39,7 @@ app=(dotnet "$app_dll")
 
 # The tool options print or show a file and end; they need no server.
 case "${1:-}" in
-    --midi-dump|--*-dump|--preview|--score) exec "${app[@]}" "$@" ;;
+    --midi-dump|--*-dump|--preview|--score|--practice) exec "${app[@]}" "$@" ;;
 esac
 
 if [ -z "$fast" ]; then

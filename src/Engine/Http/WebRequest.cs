@@ -329,6 +329,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }
+        // The folder is not there, so neither is the file: nothing was left behind.
+        catch (DirectoryNotFoundException) { }
         catch (IOException e) { Log.Warning($"Could not remove the partial download '{path}': {e.Message}"); }
         catch (UnauthorizedAccessException e) { Log.Warning($"Could not remove the partial download '{path}': {e.Message}"); }
     }

@@ -323,7 +323,7 @@ public sealed class AccountChangeTests : IDisposable
     void AddSong(string id) => world.Store.AddSong(new SongServer.Store.Song(id, "Song " + id, "", "", "", $"/files/midi/{id}.mid", "", "", "",
         0, 1, world.Clock.Now, 0, false));
 
-    static List<string?> Shown() => GrobalVariable.ObjCurrentCategorySongs.Select(s => s.F_Id).ToList();
+    static List<string?> Shown() => GrobalVariable.ObjCurrentCategorySongs.Select(s => (string?)s.F_Id).ToList();
 
     [Fact]
     public void Another_account_starts_with_empty_lists_and_the_main_screen_asks_again()
