@@ -298,7 +298,8 @@ public partial class FunModeGame : SongScreen
         SetActive("_321Go/2", false);
         SetActive("_321Go/1", false);
         StartPlayTime = 0;
-        foreach (var note in Note_Dic) note.ReturnInstance();
+        // Latest first: each clone then leaves the end of the note layer's children.
+        for (int i = Note_Dic.Count - 1; i >= 0; i--) Note_Dic[i].ReturnInstance();
         Note_Dic.Clear();
         foreach (var note in Show_Note_Box) note.ReturnInstance();
         Show_Note_Box.Clear();
