@@ -523,11 +523,113 @@ def draw_fun_mode_pictures():
         write_png(os.path.join(fun, word.lower() + ".png"), 300, 72, word_picture(word, colour))
 
 
+# ---------- metronome and mode choice pictures ----------
+
+def dial(size=640):
+    """The metronome's dial: a ring open at the bottom between -120 and -60 degrees, tick marks every
+    10 beats per minute along it, longer every 30; light on clear, drawn in the page's own colours."""
+    c = size / 2
+    ring_r, ring_w = 250, 6
+    ticks = []
+    for tempo in range(30, 331, 10):
+        a = math.radians((-90 if tempo < 90 else 270) - tempo)
+        inner = 274 if tempo % 30 else 268
+        outer = 290 if tempo % 30 else 302
+        ticks.append(((c + inner * math.cos(a), c - inner * math.sin(a)), (c + outer * math.cos(a), c - outer * math.sin(a)),
+                      2.0 if tempo % 30 else 3.5))
+    rows = []
+    for j in range(size):
+        row = []
+        for i in range(size):
+            x, y = i + 0.5, j + 0.5
+            d = math.hypot(x - c, y - c)
+            ang = math.degrees(math.atan2(c - y, x - c))
+            in_gap = -120 < ang < -60
+            ring = 0.0 if in_gap else coverage(abs(d - ring_r) - ring_w / 2)
+            face = coverage(d - 228) * 0.10
+            tick = 0.0
+            if 260 < d < 310:
+                for (ax, ay), (bx, by), w in ticks:
+                    tick = max(tick, coverage(segment_distance(x, y, ax, ay, bx, by) - w / 2))
+            a = max(ring * 0.55, tick * 0.8, face)
+            row.append((236, 240, 246, int(round(255 * a))))
+        rows.append(row)
+    return rows
+
+
+def ball(size, lit):
+    """A beat ball: dim grey when waiting, the accent with a soft glow when lit."""
+    rows = []
+    c = size / 2
+    for j in range(size):
+        row = []
+        for i in range(size):
+            x, y = i + 0.5, j + 0.5
+            d = math.hypot(x - c, y - c)
+            if lit:
+                core = coverage(d - size * 0.36)
+                glow = max(0.0, 1 - d / (size / 2)) ** 2 * 0.6
+                a = max(core, glow)
+                r, g, b = 255, 138 + int(60 * max(0.0, 1 - d / (size * 0.36))), 61
+            else:
+                a = coverage(d - size * 0.30) * 0.9
+                r, g, b = 90, 100, 124
+            row.append((r, g, b, int(round(255 * a))))
+        rows.append(row)
+    return rows
+
+
+def cd_disc(size=300):
+    """The preview's record: a dark disc with grooves, a label in the accent and a bright sector so its turning shows."""
+    rows = []
+    c = size / 2
+    for j in range(size):
+        row = []
+        for i in range(size):
+            x, y = i + 0.5, j + 0.5
+            d = math.hypot(x - c, y - c)
+            a = coverage(d - (c - 2))
+            shade = 22 + 10 * (math.sin(d * 0.9) > 0.6)
+            ang = math.degrees(math.atan2(c - y, x - c))
+            if 20 < ang < 50 and d > 60:
+                shade += 34
+            col = [shade, shade + 4, shade + 12]
+            if d < 58:
+                k = coverage(d - 58)
+                col = [col[m] * (1 - k) + (255, 138, 61)[m] * k for m in range(3)]
+            if d < 9:
+                a = coverage(7 - d) * a
+            row.append(tuple(int(round(v)) for v in col) + (int(round(255 * a)),))
+        rows.append(row)
+    return rows
+
+
+def draw_metronome_pictures():
+    met = os.path.join(ROOT, "Images", "Metronome")
+    write_png(os.path.join(met, "Dial.png"), 640, 640, dial())
+    write_png(os.path.join(met, "Knob.png"), 128, 128, shape(128, 128, lambda x, y: coverage(math.hypot(x - 64, y - 64) - 62)))
+    write_png(os.path.join(met, "Mark.png"), 40, 40, shape(40, 40, lambda x, y: coverage(math.hypot(x - 20, y - 20) - 18)))
+    write_png(os.path.join(met, "Ball1.png"), 64, 64, ball(64, False))
+    write_png(os.path.join(met, "Ball2.png"), 64, 64, ball(64, True))
+    slant = math.hypot(46, 28)
+    play = shape(96, 96, lambda x, y: coverage(max(30 - x, (abs(y - 48) * 46 - (76 - x) * 28) / slant)))
+    pause = shape(96, 96, lambda x, y: coverage(
+        min(rounded_rect_sdf(x - 24, y - 20, 16, 56, 4), rounded_rect_sdf(x - 56, y - 20, 16, 56, 4))))
+    write_png(os.path.join(met, "StartBtn.png"), 96, 96, play)
+    write_png(os.path.join(met, "PauseBtn.png"), 96, 96, pause)
+    mode = os.path.join(ROOT, "Images", "ModeChoose")
+    write_png(os.path.join(mode, "Play.png"), 96, 96, play)
+    write_png(os.path.join(mode, "Puase.png"), 96, 96, pause)
+    write_png(os.path.join(mode, "CD.png"), 300, 300, cd_disc())
+    write_png(os.path.join(mode, "Level.png"), 48, 48, supersampled(48, 48, star_inside(24, 25.5, 22, 9.5)))
+
+
 if __name__ == "__main__":
     draw_pictures()
     draw_link_pictures()
     draw_practice_pictures()
     draw_fun_mode_pictures()
     draw_library_pictures()
+    draw_metronome_pictures()
     draw_sounds()
     draw_metronome_clicks()

@@ -37,6 +37,8 @@ public sealed class ScriptedKit : Component
     public KitRoad Road { get; }
     public bool Follow { get; set; }
     public float HoldSeconds { get; set; } = DefaultHoldSeconds;
+    /// <summary>Logs every strike with the clock it was struck at, for checking the judging from outside.</summary>
+    public bool LogStrikes { get; set; }
     public ScriptedUsbMidiPlugin Usb { get; } = new();
     public ScriptedBlePlugin Ble { get; } = new();
 
@@ -110,6 +112,7 @@ public sealed class ScriptedKit : Component
         {
             var hit = hits[next++];
             Struck.Add((hit, clock));
+            if (LogStrikes) Log.Info(string.Create(CultureInfo.InvariantCulture, $"kit: note {hit.Note} of {hit.Time:0.###} ms struck at clock {clock:0.###}"));
             if (Road == KitRoad.Usb) Usb.Strike(hit.Note, hit.Velocity);
             else Ble.Strike(hit.Note, hit.Velocity, Time.RealTimeSinceStartup);
         }

@@ -164,7 +164,7 @@ public sealed class PracticeLaunch : Component
                 quitAt = 0;
                 return;
             }
-            Kit = boot.SceneObject.AddComponent(new ScriptedKit(hits, Options.Kit, Options.Follow));
+            Kit = boot.SceneObject.AddComponent(new ScriptedKit(hits, Options.Kit, Options.Follow) { LogStrikes = true });
             Kit.Connect(receiver);
             Log.Info($"scripted kit over {Options.Kit}: {hits.Count} hits from {Path.GetFileName(Options.KitScript)}");
         }

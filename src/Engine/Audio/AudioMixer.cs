@@ -76,6 +76,18 @@ public sealed class AudioMixer : IPcmSource
 
     public void Remove(IPcmSource stream) => _streams.Remove(stream);
 
+    /// <summary>
+    /// Frames the output lost to silence: the clock counts them and what was sounding moves on by
+    /// as much, as if heard; a voice scheduled among them starts with the next block.
+    /// </summary>
+    public void SkipFrames(long frames)
+    {
+        if (frames <= 0) return;
+        for (int i = 0; i < _sources.Count; i++) _sources[i].Skip(frames);
+        for (int i = 0; i < _streams.Count; i++) _streams[i].SkipFrames(frames);
+        FramesMixed += frames;
+    }
+
     public void MixInto(Span<float> stereo)
     {
         for (int g = 0; g < _groups.Count; g++)

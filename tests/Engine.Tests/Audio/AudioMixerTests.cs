@@ -104,3 +104,32 @@ public class AudioMixerTests
         Assert.Equal(3 * 0.25f, output[6], 4);
     }
 }
+
+public class MixerSkipTests
+{
+    [Fact]
+    public void Frames_the_output_lost_move_the_clock_and_the_sounding_voices_but_a_waiting_voice_starts_at_once_after()
+    {
+        var mixer = new AudioMixer();
+        var sounding = mixer.CreateSource();
+        sounding.Play(TestSounds.Ramp(1000));
+        var waiting = mixer.CreateSource();
+        waiting.Clip = TestSounds.Ramp(1000);
+        waiting.PlayScheduled(150);
+        var later = mixer.CreateSource();
+        later.Clip = TestSounds.Ramp(1000);
+        later.PlayScheduled(700);
+        mixer.MixInto(new float[2 * 100]);
+
+        mixer.SkipFrames(500);
+
+        Assert.Equal(600, mixer.FramesMixed);
+        Assert.Equal(600f / AudioFormat.SampleRate, sounding.Time, 6);
+        // The voice whose frame went by in the silence starts with the very next frame; the later one keeps its frame.
+        Assert.Equal(0f, waiting.Time);
+        var block = new float[2 * 200];
+        mixer.MixInto(block);
+        Assert.Equal(200f / AudioFormat.SampleRate, waiting.Time, 6);
+        Assert.Equal(100f / AudioFormat.SampleRate, later.Time, 6);
+    }
+}
