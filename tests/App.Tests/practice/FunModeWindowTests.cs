@@ -91,6 +91,7 @@ public class FunModeWindowTests
         public string Tag = "";
         public ScriptedKit? Kit;
         public readonly List<(float stamp, int note)> PadHits = new();
+        public readonly List<(float stamp, int note)> KitHits = new();
         public bool Done;
         /// <summary>The result page's score and its perfect and miss shares, as shown when its picture was taken.</summary>
         public (string score, string perfect, string miss) Shown;
@@ -145,6 +146,13 @@ public class FunModeWindowTests
                     break;
                 case 2 when screen != null && GrobalVariable.Play_State == PlayType.Ready && screen.StartPlayTime > 1.3f:
                     Host.Shoot($"fun-countdown-{Tag}.png");
+                    // The kit's hits as the screen stamped them (by their arrival on the play clock).
+                    var receiver = MidiManager.Instance.onUsbDeviceReceiverData!;
+                    MidiManager.Instance.onUsbDeviceReceiverData = hit =>
+                    {
+                        receiver(hit);
+                        if (hit.notestatus == MidiData.NoteOn) KitHits.Add((hit.time, hit.note));
+                    };
                     foreach (var (ms, note) in EightBars().Where(n => n.note == 38).Where((_, j) => j % 4 == 3)) padDue.Add(ms);
                     phase = 3;
                     break;
@@ -236,7 +244,8 @@ public class FunModeWindowTests
             Assert.True(kit.Done, kit.Describe());
             Assert.Equal(Player().Count, kit.Struck.Count);
             Assert.Equal(4, director.PadHits.Count);
-            var hits = kit.Struck.Select(s => (s.clock, s.hit.Note)).Concat(director.PadHits).OrderBy(h => h.Item1).ToList();
+            Assert.Equal(kit.Struck.Count, director.KitHits.Count);
+            var hits = director.KitHits.Concat(director.PadHits).OrderBy(h => h.stamp).ToList();
             var expected = Expected(hits);
             var s = GrobalVariable._userScoreDates;
             Assert.Equal(expected, (s.Perfect, s.Great, s.Good, s.Miss, s.Score));
