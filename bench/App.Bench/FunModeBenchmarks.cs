@@ -42,6 +42,14 @@ public sealed class FunModeBench : IDisposable
         StartRun();
     }
 
+    /// <summary>Shows the page again, as the result page's repeat does: a fresh load and its countdown to the run.</summary>
+    public void Reopen()
+    {
+        QaUIPage.ClosePage<GameOver_UI>();
+        QaUIPage.ShowPage<FunModeGame_UI>();
+        StartRun();
+    }
+
     public void StartRun()
     {
         if (!Host.StepUntil(() => GrobalVariable.Play_State == PlayType.Playing, 400, 0.02f))
@@ -83,8 +91,7 @@ public class FunModeFrameBenchmarks
     public void Rewind()
     {
         if (bench == null) return;
-        bench.Screen.ReLoadMidiData();
-        bench.StartRun();
+        bench.Reopen();
         bench.Host.StepUntil(() => GrobalVariable.Play_Time >= 4000, 400, 0.02f);
         if (bench.Screen.Show_Note_Box.Count(n => n.go != null) < 50) throw new InvalidOperationException("the show box is not full");
     }
@@ -162,8 +169,7 @@ public class FunModeSongBenchmarks
     public int WholeRunWithAHitPerNote()
     {
         if (bench == null) return 0;
-        bench.Screen.ReLoadMidiData();
-        bench.StartRun();
+        bench.Reopen();
         var usb = MidiManager.Instance;
         int next = 0;
         while (GrobalVariable.Play_State == PlayType.Playing)

@@ -141,14 +141,23 @@ public partial class FunModeGame : SongScreen
         if (!Init_SongInfo())
         {
             FailLoad(LoadFault.MissingMidi, null);
+            SetActive("_321Go", false);
             return;
         }
         ReadToPlay();
     }
 
+    /// <summary>A reload of the song, as the result page's repeat does; the name is not used.</summary>
+    public void RepeatPlayFuntion(string _) => ReLoadMidiData(true);
+
     new void ReadToPlay()
     {
-        if (!LoadMp3File()) return;   // the failure is shown and the run stopped: no countdown
+        if (!LoadMp3File())
+        {
+            // The failure is shown and the run stopped: no countdown stands on the screen.
+            SetActive("_321Go", false);
+            return;
+        }
         playClock.Set(0);
         Load_Count = 0;
         InitShowBox();
@@ -347,6 +356,10 @@ public partial class FunModeGame : SongScreen
     }
 
     // ---- buttons ----
+
+    public void OnPlayBtn() => Btn_OnClick_Play();
+
+    public void OnTempoSlider(float value) => OnSliderChange(value);
 
     void OnMetronomeBtn()
     {

@@ -233,6 +233,7 @@ public class FunModeScreenTests
         p.Show<FunModeGame_UI>();
         Assert.Equal(PlayType.Stop, GrobalVariable.Play_State);
         Assert.Contains("Locked", p.TipText);
+        Assert.False(p.App.Page<FunModeGame_UI>()!.Find("_321Go")!.ActiveSelf);
         Assert.Empty(p.Screen<FunModeGame>().Note_Dic);
         Assert.Empty(p.TemporaryFiles);
         p.App.Host.Step(300, 0.02f);
