@@ -30,8 +30,15 @@ public static class ScoreGeometry
     public const float BracketNumberShift = 3, BracketGap = 14, BracketHook = 8;
 
     public const float HandRest = 20, FootRest = -40;
-    /// <summary>A whole-bar rest hangs from the fourth line (hands) or under the bottom line (feet).</summary>
-    public const float HandWholeRest = 11.5f, FootWholeRest = -36.5f;
+    /// <summary>The whole and half rests' block: half a staff space tall.</summary>
+    public const float RestBlockWidth = 20, RestBlockHeight = StaffSpace / 2;
+    /// <summary>
+    /// As in print, a whole rest hangs from a line and a half rest sits on one: the hands' whole
+    /// rest from the fourth line and their half rest on it, the feet's whole rest from the second
+    /// line and their half rest on the bottom one (block centres).
+    /// </summary>
+    public const float HandWholeRest = StaffSpace - RestBlockHeight / 2, HandHalfRest = StaffSpace + RestBlockHeight / 2;
+    public const float FootWholeRest = -StaffSpace - RestBlockHeight / 2, FootHalfRest = StaffBottom + RestBlockHeight / 2;
     public const float DotOffsetX = 21;
     /// <summary>A dot sits in a space: beside a head in a space, or a half space up from a head on a line.</summary>
     public static float DotY(float headY) => headY % StaffSpace == 0 ? StaffSpace / 2 : 0;

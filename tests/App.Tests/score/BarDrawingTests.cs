@@ -111,7 +111,7 @@ public sealed class BarDrawingTests : IDisposable
 
     public static TheoryData<NoteType, string> RestRows => new()
     {
-        { NoteType.NullWholeNote, "HandAll_Null 460 11.5 rest ." },
+        { NoteType.NullWholeNote, "HandAll_Null 460 12 rest ." },
         { NoteType.NullHalfNote, "Hand_Null 100 20 rest M" },
         { NoteType.NullQuarterNote, "Hand_Null 100 20 rest I" },
         { NoteType.NullEightDotNote, "Hand_Null 100 20 dot >, rest J" },
