@@ -20,6 +20,7 @@ public static class AppTemplates
         Practice.MetronomeTemplates.Register(scene, ui);
         Practice.PreviewTemplates.Register(scene, ui);
         Score.ScoreTemplates.Register(scene);
+        MusicXml.MusicXmlTemplates.Register(scene);
     }
 
     static Node MessageBox(ThemeNodes ui)

@@ -59,10 +59,8 @@ public static class PracticeTemplates
     {
         PracticeAudio.Register(scene);
         var r = scene.Resources;
-        r.Register("UIPrefab/MusicSheetsV2_UI", () => PracticePage(ui, r, "MusicSheetsV2_UI", "Bannel", new MusicSheetEntryV2(),
-            Language.Pick("乐谱模式", "Score mode", "악보 모드")));
-        r.Register("UIPrefab/FunModeGame_UI", () => PracticePage(ui, r, "FunModeGame_UI", "TopBannel", new FunModeGame(),
-            Language.Pick("趣味模式", "Fun mode", "재미 모드")));
+        r.Register("UIPrefab/MusicSheetsV2_UI", () => MusicSheetsV2Template.Build(ui, r));
+        FunModeTemplates.Register(scene, ui);
         r.Register("UIPrefab/GameOver_UI", () => ResultPage(ui, r));
     }
 
