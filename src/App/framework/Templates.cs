@@ -17,6 +17,8 @@ public static class AppTemplates
         AccountTemplates.Register(scene, ui);
         LibraryTemplates.Register(scene, ui);
         Practice.PracticeTemplates.Register(scene, ui);
+        Practice.MetronomeTemplates.Register(scene, ui);
+        Practice.PreviewTemplates.Register(scene, ui);
         Score.ScoreTemplates.Register(scene);
         MusicXml.MusicXmlTemplates.Register(scene);
     }

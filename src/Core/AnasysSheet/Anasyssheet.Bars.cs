@@ -127,6 +127,7 @@ public partial class Anasyssheet
     internal void ResetAbsolutetime(float tempoScale)
     {
         midinotes.Clear();
+        midinotes.EnsureCapacity(Original_notes.Count);
         foreach (var note in Original_notes)
         {
             midinotes.Add(note.Copy());

@@ -193,7 +193,15 @@ public partial class Anasyssheet
             }
             else if (note.Notetype != GraceMark)
             {
-                dic.Append(note.StartTime, note);
+                // Most chords of a part are one note.
+                if (dic.TryGetValue(note.StartTime, out var chord))
+                {
+                    chord.Add(note);
+                }
+                else
+                {
+                    dic.Add(note.StartTime, new List<MidiNote>(1) { note });
+                }
                 lastOnset = note.StartTime;
             }
         }

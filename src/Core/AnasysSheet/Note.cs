@@ -110,6 +110,13 @@ public partial class Note : IComparable<Note>
         };
     }
 
+    /// <summary>Gives this note a fresh identity, drawn when first read, as a clone has.</summary>
+    internal Note WithFreshIdentity()
+    {
+        idPending = true;
+        return this;
+    }
+
     /// <summary>A copy under a fresh identity; the unused position slots are not carried over.</summary>
     public Note Clone() => new()
     {
