@@ -546,6 +546,8 @@ public class MusicSheetEntryV2 : SongScreen, IScoreRunHost
     {
         if (DrumFxObjArr[id]?.GetComponent<Image>() is not { } light) return;
         light.Color = LaneOn;
+        // Bounded: at one hit a frame a lane's moment ends long before 64 more are pending.
+        if (laneClears.Count == laneClears.Capacity) laneClears.RemoveAt(0);
         laneClears.Add((id, Time.ScaledTime + LaneLightSeconds));
     }
 
