@@ -38,6 +38,7 @@ public static class Program
         try
         {
             score = Score.ScoreViewOptions.FromArgs(args);
+            MusicXml.MusicXmlView_UI.StartFile = MusicXml.MusicXmlView_UI.FromArgs(args);
         }
         catch (ArgumentException e)
         {

@@ -51,3 +51,45 @@ public sealed class ConcurrencyTests : IAsyncLifetime
             favourites.Songs.Select(s => s!["F_Id"]!.GetValue<string>()).Order());
     }
 }
+
+/// <summary>Password digests run on their own few threads and give what PBKDF2 gives.</summary>
+public sealed class PasswordWorkerTests
+{
+    [Fact]
+    public async Task Many_digests_at_once_match_pbkdf2_and_run_on_at_most_half_the_cores()
+    {
+        Assert.InRange(Passwords.WorkerCount, 1, Math.Max(1, Environment.ProcessorCount / 2));
+        using var passwords = new Passwords();
+        var salts = Enumerable.Range(0, 4 * Passwords.WorkerCount + 3).Select(i => System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToList();
+        string md5 = Passwords.Md5Text("drum-Pa55");
+        var digests = await Task.WhenAll(salts.Select(salt => passwords.DeriveAsync(md5, salt, 200)));
+        for (int i = 0; i < salts.Count; i++)
+            Assert.Equal(System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2(System.Text.Encoding.ASCII.GetBytes(md5), salts[i], 200,
+                System.Security.Cryptography.HashAlgorithmName.SHA256, 32), digests[i]);
+        Assert.True(await passwords.MatchesAsync(md5.ToUpperInvariant(), salts[0], digests[0], 200));
+    }
+
+    [Fact]
+    public async Task The_thread_pool_stays_free_while_every_worker_digests()
+    {
+        using var passwords = new Passwords();
+        int poolBefore = ThreadPool.ThreadCount;
+        var slow = Enumerable.Range(0, 8 * Passwords.WorkerCount)
+            .Select(_ => passwords.DeriveAsync(Passwords.Md5Text("x"), new byte[16], 200_000)).ToList();
+        // While the digests queue up, work on the pool still runs at once.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 20; i++) await Task.Run(() => { });
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"pool work waited {clock.Elapsed}");
+        Assert.Contains(slow, t => !t.IsCompleted);
+        await Task.WhenAll(slow);
+        Assert.True(ThreadPool.ThreadCount <= poolBefore + Environment.ProcessorCount, "the digests took pool threads");
+    }
+
+    [Fact]
+    public async Task A_stopped_server_takes_no_more_digests()
+    {
+        var passwords = new Passwords();
+        passwords.Dispose();
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => passwords.DeriveAsync(Passwords.Md5Text("x"), new byte[16], 10));
+    }
+}

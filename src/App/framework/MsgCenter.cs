@@ -57,7 +57,11 @@ public class MsgCenter : Component
             start(this);
             return;
         }
-        QaUIPage.ShowPage<Protocol_UI>();
+        // "--musicxml FILE" opens on the MusicXML page instead of the consent page.
+        if (MusicXml.MusicXmlView_UI.StartFile != null)
+            QaUIPage.ShowPage<MusicXml.MusicXmlView_UI>();
+        else
+            QaUIPage.ShowPage<Protocol_UI>();
         if (FolderProblem != null)
             QaUIPage.ShowPage<Tip_UI>(Language.Pick(
                 "无法创建数据文件夹，歌曲无法下载：\n",

@@ -141,7 +141,7 @@ public class BluetoothReceiver : Component
         var device = Blue_Device;
         Plugin?.SubscribeCharacteristicWithDeviceAddress(device.address, device.ServiceUUID, device.SubscribeCharacteristic,
             _ => Log.Info("SubscribeCharacteristicWithDeviceAddress2"),
-            (_, _, bytes) => OnNotification(bytes),
+            (_, _, bytes, arrival) => OnNotification(bytes, arrival),
             error =>
             {
                 Log.Warning("Bluetooth: subscribing to " + device.name + " failed: " + error);
@@ -170,7 +170,10 @@ public class BluetoothReceiver : Component
     // ---- notifications ----
 
     /// <summary>Every note message of one notification, in order; note-ons are stamped and queued while the clock plays.</summary>
-    public void OnNotification(ReadOnlySpan<byte> bytes)
+    public void OnNotification(ReadOnlySpan<byte> bytes) => OnNotification(bytes, 0);
+
+    /// <summary>As above, the note-ons stamped by the moment the notification arrived (a Stopwatch timestamp; 0 unknown).</summary>
+    public void OnNotification(ReadOnlySpan<byte> bytes, long arrival)
     {
         foreach (var message in BleMidiPacket.Read(bytes))
         {
@@ -179,11 +182,11 @@ public class BluetoothReceiver : Component
             if (kind == MidiNoteOff || (kind == MidiNoteOn && message.Data2 == 0))
             {
                 // Kits end each strike with a note-on of velocity 0: it is the note's end, not a second hit.
-                OnBluetoothReceiverData.Invoke(new MidiData(message.Data1, message.Data2, MidiData.NoteOff, 0));
+                OnBluetoothReceiverData.Invoke(new MidiData(message.Data1, message.Data2, MidiData.NoteOff, 0) { arrival = arrival });
             }
             else if (kind == MidiNoteOn)
             {
-                var hit = MidiData.Stamped(message.Data1, message.Data2, MidiData.NoteOn);
+                var hit = MidiData.Stamped(message.Data1, message.Data2, MidiData.NoteOn, arrival);
                 OnBluetoothReceiverData.Invoke(hit);
                 if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(message.Data1.ToString());
                 if (GrobalVariable.Play_State == PlayType.Playing) GrobalVariable._MidiMsgList.Add(hit);

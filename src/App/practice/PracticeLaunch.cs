@@ -22,12 +22,22 @@ public sealed record PracticeTarget(string Flag, Action<Scene, PracticeOptions> 
         PracticeLaunch.ApplyTempo(screen, options.Tempo);
     });
 
+    /// <summary>The fun-mode screen: "--fun" beside "--practice".</summary>
+    public static readonly PracticeTarget FunMode = new("--fun", (scene, options) =>
+    {
+        QaUIPage.ShowPage<FunModeGame_UI>();
+        var screen = scene.FindComponent<FunModeGame>();
+        if (screen == null) return;
+        if (options.Follow && !screen.IsFlow) screen.OnFlowBtn();
+        PracticeLaunch.ApplyTempo(screen, options.Tempo);
+    });
+
     /// <summary>Every page the command line can open, by its option.</summary>
     public static readonly List<PracticeTarget> All = [ScoreMode];
 }
 
 /// <summary>
-/// What "--practice FILE.mid [--follow] [--tempo R] [--kit-script HITS.mid] [--kit usb|ble]" asks
+/// What "--practice FILE.mid [--fun] [--follow] [--tempo R] [--kit-script HITS.mid] [--kit usb|ble]" asks
 /// for (or the same after another page's option): the song, follow mode, the tempo as a ratio of
 /// the song's own, the scripted player's file of hits and the road its strikes take.
 /// </summary>
@@ -40,7 +50,7 @@ public sealed record PracticeOptions(PracticeTarget Target, string File, bool Fo
         targets ??= PracticeTarget.All;
         PracticeTarget? target = null;
         string? file = null, script = null;
-        bool follow = false;
+        bool follow = false, fun = false;
         float tempo = 1;
         var kit = KitRoad.Usb;
         for (int i = 0; i < args.Count; i++)
@@ -56,6 +66,7 @@ public sealed record PracticeOptions(PracticeTarget Target, string File, bool Fo
             switch (args[i])
             {
                 case "--follow": follow = true; break;
+                case "--fun": fun = true; break;
                 case "--kit-script": script = Next("a MIDI file of hits"); break;
                 case "--tempo":
                 {
@@ -78,6 +89,7 @@ public sealed record PracticeOptions(PracticeTarget Target, string File, bool Fo
             }
         }
         if (target == null) return null;
+        if (fun && target == PracticeTarget.ScoreMode) target = PracticeTarget.FunMode;
         if (!System.IO.File.Exists(file)) throw new ArgumentException($"{target.Flag}: {file} does not exist");
         if (script != null && !System.IO.File.Exists(script)) throw new ArgumentException($"--kit-script: {script} does not exist");
         return new PracticeOptions(target, Path.GetFullPath(file!), follow, tempo, script == null ? null : Path.GetFullPath(script), kit);

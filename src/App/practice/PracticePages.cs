@@ -4,66 +4,10 @@ using DrumPractice.Engine.UI;
 
 namespace DrumPractice.App.Practice;
 
-public class ModeChoose_UI : QaUIPage
-{
-    public ModeChoose_UI() : base(UIType.Normal, UIMode.DoNothing, UICollider.None) { }
-
-    public override void Refresh()
-    {
-        GrobalVariable.SetNormalMatchMode(ScreenMatchMode.MatchWidthOrHeight);
-        ClosePage<Waitting_UI>();
-        GrobalVariable.CurrentPlaneName = PlaneName.ModelSele_UI;
-        var screen = gameObject?.GetComponent<ModeChoose>();
-        screen?.Onluagage();
-        screen?.OnStartData();
-    }
-}
-
-public class FunModeGame_UI : QaUIPage
-{
-    public FunModeGame_UI() : base(UIType.Normal, UIMode.DoNothing, UICollider.None) { }
-
-    public override void Refresh()
-    {
-        GrobalVariable.SetNormalMatchMode(ScreenMatchMode.MatchWidthOrHeight);
-        var screen = gameObject?.GetComponent<FunModeGame>();
-        screen?.Onluagage();
-        GrobalVariable.CurrentPlaneName = PlaneName.EnjoyGame_UI;
-        screen?.ReLoadMidiData();
-        ClosePage<Waitting_UI>();
-    }
-}
-
 /// <summary>The result page; it leaves the page on screen as the practice screen that led here.</summary>
 public class GameOver_UI : QaUIPage
 {
     public GameOver_UI() : base(UIType.Normal, UIMode.DoNothing, UICollider.None) { }
 
     public override void Refresh() => gameObject?.GetComponent<GameOver>()?.OnStart();
-}
-
-/// <summary>The first score page; nothing shows it.</summary>
-public class MusicSheets_UI : QaUIPage
-{
-    public MusicSheets_UI() : base(UIType.Normal, UIMode.DoNothing, UICollider.None) { }
-
-    public override void Refresh()
-    {
-        GrobalVariable.SetNormalMatchMode(ScreenMatchMode.Expand);
-        GrobalVariable.CurrentPlaneName = PlaneName.MusicSheetGame_UI;
-        gameObject?.GetComponent<MusicSheetEntry>()?.ReLoadMidiData(true);
-        ClosePage<Waitting_UI>();
-    }
-}
-
-public class Metronome_UI : QaUIPage
-{
-    public Metronome_UI() : base(UIType.Normal, UIMode.DoNothing, UICollider.None) { }
-
-    public override void Refresh()
-    {
-        GrobalVariable.SetNormalMatchMode(ScreenMatchMode.Expand);
-        GrobalVariable.CurrentPlaneName = PlaneName.Metro_UI;
-        PlaceholderPage.Onluagage(gameObject);
-    }
 }

@@ -32,7 +32,7 @@ public class BallMoveFunc : UIBase
     public static int id;
     public static int _idx;
 
-    readonly List<(int beat, float ago)> _due = new();
+    readonly List<(int beat, float ago, double at)> _due = new();
 
     protected override void Awake()
     {
@@ -86,7 +86,7 @@ public class BallMoveFunc : UIBase
             pasueid = 0;
             if (num == 0) num = BallMoveFuncV2.CountIn(Now_Bar_Id);
             changetempovolume = true;
-            _due.Add((0, 0));
+            _due.Add((0, 0, 0));
             IsPause = true;
             time = 0;
         }
@@ -97,7 +97,8 @@ public class BallMoveFunc : UIBase
         if (Metronome_obj != null) Metronome_obj.GetComponent<Metronome>()?.Play(bfrac);
         while (bfrac >= 1)
         {
-            float ago = time - (timebox + Math.Max(0, absolutetime));
+            double crossedAt = (double)timebox + Math.Max(0, absolutetime);
+            float ago = (float)(time - crossedAt);
             id += 1;
             _idx += 1;
             if (_idx == num && GrobalVariable.Play_State == PlayType.Ready)
@@ -113,7 +114,7 @@ public class BallMoveFunc : UIBase
                 End = true;
                 return;
             }
-            _due.Add((id, ago));
+            _due.Add((id, ago, crossedAt));
             var now = beats[id];
             if (GrobalVariable.Play_State == PlayType.Playing && now.barid != Now_Bar_Id)
             {

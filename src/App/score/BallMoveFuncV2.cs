@@ -44,85 +44,6 @@ public abstract class MusicSheetInterface : Component
 }
 
 /// <summary>
-/// Plays the metronome clicks of a beat stepper on the audio clock: each click is scheduled
-/// on the output frame of the moment its beat was passed, however late in its fixed step,
-/// frame and audio block the stepper noticed it. The moment is the fixed step's time less
-/// how long ago (in song time over the tempo ratio) the beat lay; scene time and output
-/// frames are tied together at the first click, a constant lead ahead of what is mixed.
-/// </summary>
-public static class BeatClicks
-{
-    /// <summary>Every click sounds this long after its beat: room for the blocks a device mixes ahead and a step's lag.</summary>
-    public const double Lead = 0.1;
-
-    static AudioMixer? _mixer;
-    static Time? _time;
-    static long _anchorFrame;
-    static double _anchorSeconds;
-
-    /// <summary>Starts the source at the audio frame of a beat passed <paramref name="songMsAgo"/> ms of song time ago.</summary>
-    public static void Play(AudioSource source, float songMsAgo, Time? time)
-    {
-        var mixer = AudioManager.Output?.Mixer;
-        if (mixer == null || time == null)
-        {
-            source.Play();
-            return;
-        }
-        double at = time.ScaledTime - Math.Max(0, songMsAgo) / 1000.0 / Song_Info.TempoRatio;
-        long frame = FrameAt(mixer, time, at);
-        // A click that would land on a frame already mixed (after a stall, a change of time scale)
-        // ties the clocks again rather than sound late from then on.
-        if (frame < mixer.FramesMixed)
-        {
-            Anchor(mixer, time, at);
-            frame = FrameAt(mixer, time, at);
-        }
-        source.PlayScheduled(frame);
-    }
-
-    static long FrameAt(AudioMixer mixer, Time time, double seconds)
-    {
-        if (!ReferenceEquals(mixer, _mixer) || !ReferenceEquals(time, _time)) Anchor(mixer, time, seconds);
-        return _anchorFrame + (long)Math.Round((seconds - _anchorSeconds) * AudioFormat.SampleRate);
-    }
-
-    static void Anchor(AudioMixer mixer, Time time, double seconds)
-    {
-        _mixer = mixer;
-        _time = time;
-        _anchorSeconds = seconds;
-        _anchorFrame = mixer.FramesMixed + (long)Math.Round(Lead * AudioFormat.SampleRate);
-    }
-
-    /// <summary>The three click voices of a marker's template: the sources of the children of its "Clicks".</summary>
-    public static void FindSources(SceneObject owner, AudioSource?[] sources)
-    {
-        var clicks = owner.Find("Clicks");
-        if (clicks == null) return;
-        for (int i = 0; i < sources.Length && i < clicks.Transform.ChildCount; i++)
-            sources[i] ??= clicks.Transform.GetChild(i).SceneObject.GetComponent<SoundSource>()?.Source;
-    }
-
-    /// <summary>Clicks each beat passed in a call (its index, and how long ago in song ms), unless the metronome is off.</summary>
-    public static void PlayDue(AudioSource?[] sources, List<(int beat, float ago)> due, List<SheetNotePos> beats, Time? time)
-    {
-        if (!GrobalVariable.IsOpenMetronome) return;
-        foreach (var (beat, ago) in due)
-            if (beat < beats.Count && Pick(sources, beats[beat].bquartid == 0) is { } source)
-                Play(source, ago, time);
-    }
-
-    /// <summary>The accent for the first beat of a bar, else a normal click on whichever of the two is free.</summary>
-    public static AudioSource? Pick(AudioSource?[] sources, bool firstBeat)
-    {
-        if (sources.Length < 3) return null;
-        if (firstBeat) return sources[0];
-        return sources[1] is { IsPlaying: true } ? sources[2] : sources[1];
-    }
-}
-
-/// <summary>
 /// The beat marker of the score-mode screen: counts in one bar, starts the run through the
 /// screen, moves from beat to beat along the score's lines while its ball hops, swings the
 /// pendulum, clicks every beat and turns the score a line on entering a new one.
@@ -159,8 +80,8 @@ public class BallMoveFuncV2 : MusicSheetInterface
     public static bool changeline;
     public static int foward = 1, idcount;
 
-    // Clicks due in this call: the beat index and how long ago (song ms) it was passed.
-    readonly List<(int beat, float ago)> _due = new();
+    // Clicks due in this call: the beat index, how long ago (song ms) it was passed and where on the beat clock.
+    readonly List<(int beat, float ago, double at)> _due = new();
 
     protected override void Awake()
     {
@@ -246,7 +167,8 @@ public class BallMoveFuncV2 : MusicSheetInterface
             pasueid = 0;
             if (num == 0) num = CountIn(Now_Bar_Id);
             changetempovolume = true;
-            _due.Add((0, 0));
+            _due.Add((0, 0, 0));
+            BeatClicks.Untie();
             IsPause = true;
             time = 0;
         }
@@ -260,8 +182,8 @@ public class BallMoveFuncV2 : MusicSheetInterface
         while (bfrac >= 1)
         {
             if (passed++ > 0 && Metronome_obj != null) Metronome_obj.GetComponent<Metronome>()?.Play(1);
-            float crossedAt = timebox + Math.Max(0, absolutetime);
-            float ago = time - crossedAt;
+            double crossedAt = (double)timebox + Math.Max(0, absolutetime);
+            float ago = (float)(time - crossedAt);
             id += 1;
             _idx += 1;
             if (_idx == num && GrobalVariable.Play_State == PlayType.Ready)
@@ -278,7 +200,7 @@ public class BallMoveFuncV2 : MusicSheetInterface
                 End = true;
                 return;
             }
-            _due.Add((id, ago));
+            _due.Add((id, ago, crossedAt));
             var now = beats[id];
             if (GrobalVariable.Play_State == PlayType.Playing)
             {

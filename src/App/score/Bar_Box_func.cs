@@ -177,6 +177,7 @@ public partial class Bar_Box_func : Component
         float inner = Width - (firstbar ? GrobalVariable.Padding_left : GrobalVariable.Padding_midle_left);
         // A note without a head is no neighbour either: a beam to it would end in empty paper.
         var notelist = all.Where(n => Drawable(n, hands)).ToList();
+        var heads = new List<SceneObject>();
         foreach (var note in all)
         {
             var head = Head(note, hands, tuplet: false, parent_obj);
@@ -188,6 +189,59 @@ public partial class Bar_Box_func : Component
             var prev = GetPreNote(notelist, note);
             Vector2 x2 = next == null ? Vector2.Zero : next_note_head(next, inner, firstbar, bar_start_time);
             Dispatch(head, hands, notelist, parent_obj, note, prev, next, x2, new Vector2(x, head.Transform.LocalPosition.Y));
+            heads.Add(head);
+        }
+        SpreadChords(heads, hands);
+    }
+
+    /// <summary>How far a chord head a second from its neighbour moves: to the other side of the stem.</summary>
+    public const float ChordShift = 2 * ScoreGeometry.StemSide - ScoreGeometry.StemWidth;
+
+    /// <summary>
+    /// Chords as engravers set them: the heads of one onset, from the stem's far end inwards (the
+    /// lowest first for a stem-up voice, the highest for a stem-down one), stay left of an up
+    /// stem (right of a down one) unless a second or less from the last head that stayed, which
+    /// then goes to the other side of the stem. The stem, its flags and the beams stay; the dots
+    /// of a chord with a moved head all stand right of its rightmost head, one to a space.
+    /// </summary>
+    public static void SpreadChords(List<SceneObject> heads, bool stemUp)
+    {
+        foreach (var chord in heads.GroupBy(h => h.Transform.LocalPosition.X).Where(g => g.Count() > 1))
+        {
+            var order = stemUp
+                ? chord.OrderBy(h => h.Transform.LocalPosition.Y).ToList()
+                : chord.OrderByDescending(h => h.Transform.LocalPosition.Y).ToList();
+            float x = chord.Key, shift = stemUp ? ChordShift : -ChordShift;
+            float? kept = null;
+            bool moved = false;
+            foreach (var head in order)
+            {
+                float y = head.Transform.LocalPosition.Y;
+                if (kept is { } k && MathF.Abs(y - k) < ScoreGeometry.StaffSpace)
+                {
+                    Place(head, x + shift);
+                    // The head's own stem stays on the chord's stem.
+                    if (head.Find("Fugan") is { } stem) stem.Transform.LocalPosition -= new Vector2(shift, 0);
+                    moved = true;
+                    kept = null;
+                }
+                else kept = y;
+            }
+            if (moved) PlaceChordDots(order, x + Math.Max(0, shift));
+        }
+    }
+
+    /// <summary>Dots of a chord right of its rightmost head at <paramref name="right"/>; a dot whose space is taken goes a space lower.</summary>
+    static void PlaceChordDots(List<SceneObject> chord, float right)
+    {
+        var taken = new HashSet<float>();
+        foreach (var head in chord.OrderByDescending(h => h.Transform.LocalPosition.Y))
+        {
+            if (head.Find("dot") is not { } dot || dot.GetComponent<Label>() is not { Text.Length: > 0 }) continue;
+            float headX = head.Transform.LocalPosition.X, headY = head.Transform.LocalPosition.Y;
+            float y = headY + ScoreGeometry.DotY(headY);
+            while (!taken.Add(y)) y -= ScoreGeometry.StaffSpace;
+            dot.Transform.LocalPosition = new Vector2(right - headX + ScoreGeometry.DotOffsetX, y - headY);
         }
     }
 
@@ -320,6 +374,7 @@ public partial class Bar_Box_func : Component
         float pad = firstbar ? GrobalVariable.Padding_left : GrobalVariable.Padding_midle_left;
         float inner = Width - pad;
         var byTick = new Dictionary<int, SceneObject>();
+        var heads = new List<SceneObject>();
         foreach (var m in nll)
         {
             SceneObject? obj;
@@ -336,7 +391,9 @@ public partial class Bar_Box_func : Component
             if (obj == null) continue;
             Place(obj, NoteX(m, firstbar, bar_start_time));
             byTick.TryAdd(m.Starttime, obj);
+            if (obj.GetComponent<NoteObjData>() != null) heads.Add(obj);
         }
+        SpreadChords(heads, hand);
         var kind = GroupKind(nll);
         int level = TupletLevel(kind);
         float s = hand ? ScoreGeometry.StemSide : -ScoreGeometry.StemSide;

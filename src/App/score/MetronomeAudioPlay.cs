@@ -25,7 +25,7 @@ public class MetronomeAudioPlay : Component
     public static int id;
     public static bool changetempovolume;
 
-    readonly List<(int beat, float ago)> _due = new();
+    readonly List<(int beat, float ago, double at)> _due = new();
 
     protected override void Awake()
     {
@@ -66,6 +66,7 @@ public class MetronomeAudioPlay : Component
             id = 0;
             changetempovolume = true;
             time = 0;
+            BeatClicks.Untie();
         }
         else if (End) return;
         timediff = time - timebox;
@@ -74,7 +75,8 @@ public class MetronomeAudioPlay : Component
         if (bfrac < 1) return;
         do
         {
-            float ago = time - (timebox + Math.Max(0, absolutetime));
+            double crossedAt = (double)timebox + Math.Max(0, absolutetime);
+            float ago = (float)(time - crossedAt);
             changetempovolume = true;
             id += 1;
             if (id > last)
@@ -82,7 +84,7 @@ public class MetronomeAudioPlay : Component
                 End = true;
                 return;
             }
-            _due.Add((id, ago));
+            _due.Add((id, ago, crossedAt));
             if (GrobalVariable.Play_State != PlayType.Playing) break;
             absolutetime = BallMoveFuncV2.StepLeft(beats, id, time);
             timebox = time;

@@ -5,6 +5,7 @@ using DrumPractice.App.Framework;
 using DrumPractice.App.Practice;
 using DrumPractice.Engine;
 using DrumPractice.Engine.Text;
+using DrumPractice.Engine.Audio;
 using DrumPractice.Engine.UI;
 
 namespace DrumPractice.App.Score;
@@ -50,6 +51,10 @@ public sealed class ScoreViewer : Component, IScoreRunHost
     public SceneObject? ScoreParent;
 
     readonly PlayClock _clock = new();
+    /// <summary>Frames in a row short enough for the sound to keep up; the count-in waits for <see cref="SteadyFrames"/> of them.</summary>
+    int _steady;
+    public const int SteadyFrames = 10;
+    const float SteadyFrameSeconds = 0.05f;
     float _baseY;
     float _targetY;
     Tween? _turn;
@@ -146,9 +151,24 @@ public sealed class ScoreViewer : Component, IScoreRunHost
         _clock.Set(0);
     }
 
+    long _mixedAtStart = -1;
+
+    protected override void Update()
+    {
+        if (_steady >= SteadyFrames) return;
+        // The sound device may start taking blocks only a while after it opened.
+        var output = AudioManager.Output;
+        long mixed = output?.Mixer.FramesMixed ?? 0;
+        if (_mixedAtStart < 0) _mixedAtStart = mixed;
+        bool flowing = output == null || mixed - _mixedAtStart >= 4L * Math.Max(output.Backend.BlockFrames, 1024);
+        _steady = Time.UnscaledDeltaTime < SteadyFrameSeconds && flowing ? _steady + 1 : 0;
+    }
+
     protected override void FixedUpdate()
     {
-        if (!Options.Play) return;
+        // The window's first frames come slowly (loading, first drawing) and the sound device
+        // starts late: counting in then would start the clicks before the sound keeps time.
+        if (!Options.Play || _steady < SteadyFrames) return;
         if (GrobalVariable.Play_State is PlayType.Pause or PlayType.Stop) return;
         _clock.Advance(Time);
         Marker?.Updatepos(GrobalVariable.Play_Time);

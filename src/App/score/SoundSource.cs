@@ -26,6 +26,8 @@ public sealed class SoundSource : Component
 
     protected override void OnDestroy()
     {
-        if (_source != null) AudioManager.Output?.Mixer.Remove(_source);
+        if (_source == null) return;
+        BeatClicks.Release(_source);
+        AudioManager.Output?.Mixer.Remove(_source);
     }
 }

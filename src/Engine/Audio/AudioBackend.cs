@@ -7,6 +7,13 @@ public interface IPcmSource
 {
     /// <summary>Adds (mixes) its next frames into the buffer; the buffer holds 2 floats per frame.</summary>
     void MixInto(Span<float> stereo);
+
+    /// <summary>
+    /// The output played this many frames of silence of its own because nothing was mixed in time
+    /// (the device ran dry): whatever counts output frames counts these too, so what is scheduled
+    /// on that count stays on real time. Nothing else moves.
+    /// </summary>
+    void SkipFrames(long frames) { }
 }
 
 public static class AudioFormat

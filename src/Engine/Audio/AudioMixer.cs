@@ -31,12 +31,15 @@ public sealed class AudioMixer : IPcmSource
         return group;
     }
 
-    /// <summary>Names a group's pitch shift or volume so screens can set it by that name.</summary>
+    /// <summary>Names a group's pitch shift, volume or playback rate so screens can set it by that name.</summary>
     public void Expose(string parameter, AudioMixerGroup group, MixerParameter what)
     {
-        _exposed[parameter] = what == MixerParameter.PitchShift
-            ? (() => group.PitchShift, v => group.PitchShift = v)
-            : (() => group.Volume, v => group.Volume = v);
+        _exposed[parameter] = what switch
+        {
+            MixerParameter.PitchShift => (() => group.PitchShift, v => group.PitchShift = v),
+            MixerParameter.PlaybackRate => (() => group.PlaybackRate, v => group.PlaybackRate = v),
+            _ => (() => group.Volume, v => group.Volume = v),
+        };
     }
 
     /// <summary>Sets an exposed parameter; false when no parameter has that name.</summary>
@@ -73,6 +76,18 @@ public sealed class AudioMixer : IPcmSource
 
     public void Remove(IPcmSource stream) => _streams.Remove(stream);
 
+    /// <summary>
+    /// Frames the output lost to silence: the clock counts them and what was sounding moves on by
+    /// as much, as if heard; a voice scheduled among them starts with the next block.
+    /// </summary>
+    public void SkipFrames(long frames)
+    {
+        if (frames <= 0) return;
+        for (int i = 0; i < _sources.Count; i++) _sources[i].Skip(frames);
+        for (int i = 0; i < _streams.Count; i++) _streams[i].SkipFrames(frames);
+        FramesMixed += frames;
+    }
+
     public void MixInto(Span<float> stereo)
     {
         for (int g = 0; g < _groups.Count; g++)
@@ -96,4 +111,4 @@ public sealed class AudioMixer : IPcmSource
     }
 }
 
-public enum MixerParameter { PitchShift, Volume }
+public enum MixerParameter { PitchShift, Volume, PlaybackRate }

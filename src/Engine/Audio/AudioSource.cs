@@ -84,6 +84,24 @@ public sealed class AudioSource
         _startFrame = -1;
     }
 
+    /// <summary>Moves a sounding voice on by frames the output lost; a voice waiting for its frame keeps waiting.</summary>
+    internal void Skip(long frames)
+    {
+        var clip = Clip;
+        if (!IsPlaying || clip == null || clip.Frames == 0 || _startFrame >= 0 || frames <= 0) return;
+        double cursor = _cursor + frames * (double)_pitch * _rateTrim;
+        if (cursor >= clip.Frames)
+        {
+            if (Loop) cursor %= clip.Frames;
+            else
+            {
+                IsPlaying = false;
+                cursor = 0;
+            }
+        }
+        _cursor = cursor;
+    }
+
     internal void MixInto(Span<float> stereo) => MixInto(stereo, -1);
 
     /// <summary>Mixes the next block, which begins at output frame <paramref name="firstFrame"/> (-1: unknown, no schedule waits).</summary>
@@ -101,7 +119,7 @@ public sealed class AudioSource
         var samples = clip.Samples;
         int frames = clip.Frames;
         float gain = Mute ? 0f : _volume;
-        double step = (double)_pitch * _rateTrim;
+        double step = (double)_pitch * _rateTrim * (OutputGroup?.PlaybackRate ?? 1f);
         double cursor = _cursor;
         int outFrames = stereo.Length / 2;
         for (int i = 0; i < outFrames; i++)

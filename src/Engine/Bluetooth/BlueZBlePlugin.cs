@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Sockets;
 using Tmds.DBus;
 
@@ -358,7 +359,12 @@ public sealed class BlueZBlePlugin : IBlePlugin
     }
 
     public void SubscribeCharacteristicWithDeviceAddress(string address, string service, string characteristic,
-        Action<string> onSubscribed, Action<string, string, byte[]> onNotification, Action<string> onError)
+        Action<string> onSubscribed, Action<string, string, byte[]> onNotification, Action<string> onError) =>
+        SubscribeCharacteristicWithDeviceAddress(address, service, characteristic, onSubscribed,
+            (a, c, bytes, _) => onNotification(a, c, bytes), onError);
+
+    public void SubscribeCharacteristicWithDeviceAddress(string address, string service, string characteristic,
+        Action<string> onSubscribed, Action<string, string, byte[], long> onNotification, Action<string> onError)
     {
         Run("subscribing to " + address, async () =>
         {
@@ -370,8 +376,10 @@ public sealed class BlueZBlePlugin : IBlePlugin
                 DropValueWatches();
                 var watch = await proxy.WatchPropertiesAsync(changes =>
                 {
+                    // The hit's moment is when the signal reaches us, not when a frame gets to it.
+                    long arrival = Stopwatch.GetTimestamp();
                     foreach (var (k, v) in changes.Changed)
-                        if (k == "Value" && v is byte[] bytes) post.Post(() => onNotification(address, characteristic, bytes));
+                        if (k == "Value" && v is byte[] bytes) post.Post(() => onNotification(address, characteristic, bytes, arrival));
                 }).ConfigureAwait(false);
                 lock (valueWatches) valueWatches.Add(watch);
                 try

@@ -30,6 +30,16 @@ public interface IBlePlugin
     void SubscribeCharacteristicWithDeviceAddress(string address, string service, string characteristic,
         Action<string> onSubscribed, Action<string, string, byte[]> onNotification, Action<string> onError);
 
+    /// <summary>
+    /// As the other form, each notification also carrying the moment it reached this machine (a
+    /// <see cref="System.Diagnostics.Stopwatch.GetTimestamp"/> value taken on the thread that got
+    /// it). A layer that cannot tell gives the moment the callback runs.
+    /// </summary>
+    void SubscribeCharacteristicWithDeviceAddress(string address, string service, string characteristic,
+        Action<string> onSubscribed, Action<string, string, byte[], long> onNotification, Action<string> onError) =>
+        SubscribeCharacteristicWithDeviceAddress(address, service, characteristic, onSubscribed,
+            (a, c, bytes) => onNotification(a, c, bytes, System.Diagnostics.Stopwatch.GetTimestamp()), onError);
+
     void UnSubscribeCharacteristic(string address, string service, string characteristic, Action<string>? onDone);
 
     /// <summary>Writes without response.</summary>

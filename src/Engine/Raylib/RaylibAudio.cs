@@ -66,6 +66,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     readonly List<RaylibMusicStream> _music = new();
     readonly float[] _buffer = new float[BufferFrames * AudioFormat.Channels];
     readonly AudioStream _stream;
+    readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
+    // When the device will have played all that was handed to the stream, in seconds of _watch; -1 before the first block.
+    double _queuedUntil = -1;
     bool _disposed;
 
     internal RaylibAudioBackend()
@@ -82,6 +85,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     // plus the device's own period.
     public double OutputLatency => 1.5 * BufferFrames / AudioFormat.SampleRate + 0.01;
     public int BlockFrames => BufferFrames;
+    /// <summary>Past the predicted end of the queue by this much, the device is taken to have run dry.</summary>
+    const double StarveSlack = 0.005;
 
     public void Connect(IPcmSource source)
     {
@@ -101,8 +106,24 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Update(float deltaTime)
     {
         if (_disposed) return;
+        double now = _watch.Elapsed.TotalSeconds;
+        double block = (double)BufferFrames / AudioFormat.SampleRate;
+        bool free = RL.IsAudioStreamProcessed(_stream);
+        // Both halves still hold what the device has not played (it starts late, or plays slow):
+        // at least one whole block is left, so it has not run dry.
+        if (!free && _queuedUntil >= 0) _queuedUntil = Math.Max(_queuedUntil, now + block);
+        if (free && _queuedUntil >= 0 && now > _queuedUntil + StarveSlack)
+        {
+            // The device ran dry and has been playing silence since: the frame count moves on by
+            // as much, so what is scheduled on it keeps to real time.
+            long lost = (long)Math.Round((now - _queuedUntil) * AudioFormat.SampleRate);
+            foreach (var source in _sources) source.SkipFrames(lost);
+            _queuedUntil = now;
+        }
         for (int refill = 0; refill < 2 && RL.IsAudioStreamProcessed(_stream); refill++)
         {
+            // A half is refilled after the device has left it, so what is queued lasts at least one more block from now.
+            _queuedUntil = Math.Max(_queuedUntil, now) + block;
             Array.Clear(_buffer);
             foreach (var source in _sources) source.MixInto(_buffer);
             fixed (float* p = _buffer) RL.UpdateAudioStream(_stream, p, BufferFrames);

@@ -23,6 +23,11 @@ public sealed class CaptureBackend(double deviceSpeed = 1.0, int blockFrames = 1
     /// <summary>Output frames at which a sound starts after at least 50 ms of silence.</summary>
     public readonly List<long> Onsets = new();
     public float OnsetLevel = 0.02f;
+    /// <summary>
+    /// A real device runs dry when it is not fed in time: it plays silence for the frames it
+    /// missed and tells the sources so. Without it the device waits for late blocks.
+    /// </summary>
+    public bool Underruns;
 
     public string Name => "capture";
     public bool HasDevice => true;
@@ -41,6 +46,15 @@ public sealed class CaptureBackend(double deviceSpeed = 1.0, int blockFrames = 1
     public void Update(float deltaTime)
     {
         realTime = Now?.Invoke() ?? realTime + deltaTime;
+        long due = (long)(realTime * FrameRate);
+        if (Underruns && pulled < due)
+        {
+            long lost = due - pulled;
+            foreach (var s in sources) s.SkipFrames(lost);
+            if (Recording) Left.AddRange(new float[lost]);
+            quietFrames += lost;
+            pulled = due;
+        }
         while (pulled < realTime * FrameRate + blockFrames * queuedBlocks)
         {
             Array.Clear(block);

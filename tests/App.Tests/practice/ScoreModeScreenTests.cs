@@ -124,7 +124,8 @@ public sealed class ScoreModeScreenTests : IDisposable
         Assert.False(s.Shown<MusicSheetsV2_UI>());
         Assert.True(s.Shown<ModeChoose_UI>());
         Assert.Null(MidiManager.Instance.onUsbDeviceReceiverData);
-        Assert.Empty(MusicSheetPool.Sheets);
+        // The mode choice builds its own preview in the pool; none of the score mode's bars are left.
+        Assert.DoesNotContain(MusicSheetPool.Sheets.Values, o => o.Transform.Parent?.SceneObject.Tag == MusicSheetEntryV2.ScoreParentTag);
 
         // Shown again at once: a second Back's routine would close it again 0.3 s later.
         QaUIPage.ClosePage<ModeChoose_UI>();

@@ -93,4 +93,41 @@ public static class AuthoredSongs
          .Note(B(8), 36, NoteType.WholeNote, beat: Q(8, 0), bar: 8);
         return s;
     }
+
+    /// <summary>
+    /// Chords of heads a second apart or on one place, over four bars of 4/4: two toms, snare
+    /// and tom, hi-hat and ride, crash and crash 2, ride and bell, three heads in a row of
+    /// seconds, dotted chords, and the feet's half and whole rests beside the hands'.
+    /// </summary>
+    public static AuthoredSong Chords()
+    {
+        var s = new AuthoredSong();
+        const int Bar = 1920;
+        int B(int bar) => (bar - 1) * Bar;
+        int Q(int bar, int beat) => (bar - 1) * 4 + beat;
+        (int, int)[] pairs = [(45, 47), (38, 45), (42, 51), (49, 57), (51, 53), (38, 47), (42, 46), (43, 38)];
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            int t = B(1) + i * 240;
+            s.Note(t, pairs[i].Item1, NoteType.EightNote, beat: Q(1, i / 2), bar: 1)
+             .Note(t, pairs[i].Item2, NoteType.EightNote, beat: Q(1, i / 2), bar: 1);
+        }
+        s.Note(B(1), 36, NoteType.HalfNote, beat: Q(1, 0), bar: 1)
+         .Record(B(1) + 960, 36, NoteType.NullHalfNote, beat: Q(1, 2), bar: 1);
+        // Bar 2: three toms and the ride a second apart on each quarter; dotted chords.
+        foreach (var n in new[] { 38, 45, 47, 51 }) s.Note(B(2), n, NoteType.QuarterNote, beat: Q(2, 0), bar: 2);
+        foreach (var n in new[] { 45, 47 }) s.Note(B(2) + 480, n, NoteType.EightDotNote, beat: Q(2, 1), bar: 2);
+        foreach (var n in new[] { 45, 47 }) s.Note(B(2) + 840, n, NoteType.SixteenNote, beat: Q(2, 1), bar: 2);
+        foreach (var n in new[] { 49, 57 }) s.Note(B(2) + 960, n, NoteType.HalfNote, beat: Q(2, 2), bar: 2);
+        s.Note(B(2), 36, NoteType.WholeNote, beat: Q(2, 0), bar: 2);
+        // Bar 3: a whole-bar rest of the hands over a whole rest of the feet; bar 4 hi-hat and ride with the kick.
+        s.Record(B(3), 0, NoteType.NullWholeNote, beat: Q(3, 0), bar: 3)
+         .Record(B(3), 36, NoteType.NullWholeNote, beat: Q(3, 0), bar: 3);
+        for (int i = 0; i < 4; i++)
+            s.Note(B(4) + i * 480, 42, NoteType.QuarterNote, beat: Q(4, i), bar: 4)
+             .Note(B(4) + i * 480, 51, NoteType.QuarterNote, beat: Q(4, i), bar: 4);
+        s.Note(B(4), 36, NoteType.HalfNote, beat: Q(4, 0), bar: 4)
+         .Record(B(4) + 960, 36, NoteType.NullHalfNote, beat: Q(4, 2), bar: 4);
+        return s;
+    }
 }

@@ -143,4 +143,123 @@ public sealed class MetronomeClickTests : IDisposable
         // Beats 1, 2, 3 of bar 1 click, the first beat of bar 2 is the first accent: beat 0 was silent.
         AssertOnsets([(0, false), (500, false), (1000, false), (1500, true), (2000, false)], Heard());
     }
+
+    /// <summary>
+    /// Runs frames in real time with two stalls of the main thread (frames and audio pulls both
+    /// wait) while the device goes on and runs dry, or with the pulls alone held back.
+    /// </summary>
+    void PlayWithStalls(CaptureBackend dev, double seconds, bool pullsOnly)
+    {
+        double real = 0;
+        dev.Now = () => real;
+        int i = 0;
+        while (real < seconds)
+        {
+            float dt = Frames[i % Frames.Length];
+            double stall = i == 260 ? 0.15 : i == 420 ? 0.4 : 0;
+            i++;
+            if (stall > 0 && pullsOnly)
+            {
+                // The frames go on while nothing is pulled.
+                for (double held = 0; held < stall; held += 1 / 60.0)
+                {
+                    real += 1 / 60.0;
+                    f.Host.Step(1, 1 / 60f);
+                }
+                continue;
+            }
+            if (stall > 0) dt = (float)stall;
+            real += dt;
+            f.Host.Step(1, dt);
+            dev.Update(dt);
+        }
+    }
+
+    public static TheoryData<int, bool> StallCases()
+    {
+        var cases = new TheoryData<int, bool>();
+        foreach (var bpm in new[] { 60, 90, 120, 135, 180, 240 })
+        {
+            cases.Add(bpm, false);
+            cases.Add(bpm, true);
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(StallCases))]
+    public void Through_stalls_every_click_sounds_and_the_late_one_alone_leaves_the_grid(int bpm, bool pullsOnly)
+    {
+        var dev = new CaptureBackend { Underruns = true };
+        var sound = new AudioSystem(dev);
+        AudioManager.Output = sound;
+        f.Scene.Resources.AddLoader<AudioClip>(path =>
+        {
+            var file = Path.Combine(AppResources.Folder, path + ".wav");
+            return File.Exists(file) ? sound.LoadClip(file) : null;
+        });
+        float ratio = bpm / 120f;
+        const int bars = 6;
+        Song_Info.Original_Tempo = 120;
+        ScoreViewer.Show(f.Scene, Song(bars, 4), new ScoreViewOptions("song.mid", 1, Play: true));
+        Song_Info.Original_Tempo = 120;
+        Song_Info.Changed_Tempo = bpm;
+        double songSeconds = (2000 + 110 + 500.0 * (bars * 4 - 1)) / 1000 / ratio;
+        PlayWithStalls(dev, songSeconds + 1.5, pullsOnly);
+
+        // Count-in beats and the run's accent at its end; the run's clock starts again at −110 ms
+        // on the fixed step that passed the end of the count-in.
+        var grid = new List<double>();
+        for (int j = 0; j <= 4; j++) grid.Add(j * 500 / ratio);
+        double restart = 20 * Math.Ceiling(2000 / (20 * ratio) - 1e-9);
+        for (int k = 1; k < bars * 4; k++) grid.Add(restart + (110 + 500.0 * k) / ratio);
+        var onsets = dev.Onsets;
+        Assert.True(onsets.Count == grid.Count, $"{onsets.Count} clicks heard where {grid.Count} beats were due: " +
+            string.Join(", ", onsets.Select(o => $"{(o - onsets[0]) * 1000.0 / AudioFormat.SampleRate:0.#}")));
+        long first = onsets[0];
+        int late = 0;
+        bool lastLate = false;
+        for (int k = 0; k < grid.Count; k++)
+        {
+            double want = grid[k] * AudioFormat.SampleRate / 1000.0, got = onsets[k] - first;
+            if (Math.Abs(got - want) <= 1)
+            {
+                lastLate = false;
+                continue;
+            }
+            // Off the grid only as a click whose frame had gone by: it sounds at once, and not twice running.
+            Assert.True(got > want && got - want < 0.5 * AudioFormat.SampleRate && !lastLate,
+                $"click {k} at frame {got}, its beat at {want:0.#}");
+            late++;
+            lastLate = true;
+        }
+        Assert.True(late <= 2, $"{late} clicks left the grid");
+    }
+
+    [Fact]
+    public void A_click_due_while_its_voices_wait_for_their_frames_takes_a_spare_voice_and_every_one_sounds()
+    {
+        var clip = CaptureBackend.Clicks(1, 0.06f);
+        var voices = new AudioSource?[] { audio.CreateSource(), audio.CreateSource(), audio.CreateSource() };
+        foreach (var v in voices) v!.Clip = clip;
+        var picked = new List<AudioSource>();
+        for (int i = 0; i < 4; i++)
+        {
+            var normal = BeatClicks.Pick(voices, false)!;
+            normal.PlayScheduled(10_000 + i * 10_000);
+            picked.Add(normal);
+        }
+        var accent = BeatClicks.Pick(voices, true)!;
+        accent.PlayScheduled(60_000);
+        var nextAccent = BeatClicks.Pick(voices, true)!;
+        nextAccent.PlayScheduled(70_000);
+
+        Assert.Equal([voices[1], voices[2]], picked.Take(2));
+        Assert.Equal(4, picked.Distinct().Count());
+        Assert.Same(voices[0], accent);
+        Assert.NotSame(accent, nextAccent);
+        audio.Update(2f);
+        // The burst starts on a zero crossing: it is heard from the frame after.
+        Assert.Equal([10_001L, 20_001, 30_001, 40_001, 60_001, 70_001], device.Onsets);
+    }
 }

@@ -11,7 +11,7 @@ namespace DrumPractice.App.Tests.Score;
 /// of symbol: each drawable note is one candidate at its onset's x, beams stay inside a beat,
 /// every symbol stays within −100..+130 of its line, nothing is NaN, and no head, rest or dot
 /// runs into that of an onset a thirty-second or more away (the closest the score writes;
-/// humanised flams closer than that, and chord heads a second apart, touch as in print).
+/// humanised flams closer than that touch as in print), nor any head or dot of a chord into another.
 /// </summary>
 [Collection(GlobalStateCollection.Name)]
 public sealed class ScoreCorpusTests : IDisposable
@@ -35,6 +35,12 @@ public sealed class ScoreCorpusTests : IDisposable
     public void The_authored_song_lays_out_cleanly()
     {
         CheckLayout(AuthoredSongs.EverySymbol().Load());
+    }
+
+    [Fact]
+    public void The_chord_song_lays_out_cleanly()
+    {
+        CheckLayout(AuthoredSongs.Chords().Load());
     }
 
     void CheckLayout(Anasyssheet model)
@@ -86,11 +92,15 @@ public sealed class ScoreCorpusTests : IDisposable
                 {
                     var (p, q) = (solid[a], solid[b]);
                     if (p.Symbol == q.Symbol) continue;
-                    if (MathF.Abs(p.Symbol.Transform.LocalPosition.X - q.Symbol.Transform.LocalPosition.X) < thirtySecond) continue;
+                    if (!Chord(p.Symbol, q.Symbol) && MathF.Abs(p.Symbol.Transform.LocalPosition.X - q.Symbol.Transform.LocalPosition.X) < thirtySecond) continue;
                     Assert.False(ScoreInk.Overlap(p.Box, q.Box), $"bar {bar.Bar_id}: {p.Symbol.Name}/{p.Part} at {p.Box} meets {q.Symbol.Name}/{q.Part} at {q.Box}");
                 }
         }
     }
+
+    /// <summary>Two heads of one onset: a chord, whose heads never touch.</summary>
+    static bool Chord(SceneObject a, SceneObject b) =>
+        a.GetComponent<NoteObjData>() is { } p && b.GetComponent<NoteObjData>() is { } q && p.endTime == q.endTime;
 
     static bool Drawable(int note, bool hands)
     {

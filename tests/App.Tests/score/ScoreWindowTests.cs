@@ -220,8 +220,9 @@ public sealed partial class ScoreWindowTests : IDisposable
         using (new ScoreFixture()) { }
         // 120 bpm, frames of 1/60 s: four count-in beats (2 s), the run from -110 ms; beat k of the
         // song at frame (2000 + 110 + 500 k) × 60 / 1000. Shots on beats, half-way, and after the turn into bar 3.
-        int Frame(float songMs) => (int)MathF.Round((2000 + 110 + songMs) * 60 / 1000) + 1;
-        var frames = new[] { Frame(500), Frame(750), Frame(1000), Frame(2250), Frame(2500), Frame(4250), Frame(6100) };
+        // The count-in waits for steady frames and a sound device that takes blocks (a few frames more).
+        int Frame(float songMs) => (int)MathF.Round((2000 + 110 + songMs) * 60 / 1000) + 1 + ScoreViewer.SteadyFrames + 2;
+        var frames = new[] { Frame(500), Frame(750), Frame(1000), Frame(2250), Frame(2500), Frame(4250), Frame(6400) };
         var script = string.Join("\n", frames.Select((f, i) => $"{f} shot play-{i}.png")) + $"\n{frames[^1] + 2} quit\n";
 
         var run = RunScore(file, script, 1280, 720, "--play");

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Http;
 
-namespace DrumPractice.SongServer;
+namespace DrumPractice.TestSupport;
 
 /// <summary>How the server should misbehave on one path, for tests of the app's failure handling.</summary>
 public sealed record HookRule
@@ -17,9 +17,9 @@ public sealed record HookRule
 }
 
 /// <summary>
-/// Hooks that tests in the same process set on a running server: per-path delays, statuses,
-/// canned bodies, truncation, and hit counts. Nothing reaches them over the network; a server
-/// started from the command line has none.
+/// Hooks that tests in the same process set on a running song server (its step before the
+/// API): per-path delays, statuses, canned bodies, truncation, and hit counts. They live with
+/// the tests; the server itself ships without them.
 /// </summary>
 public sealed class TestHooks
 {
@@ -33,7 +33,7 @@ public sealed class TestHooks
     /// <summary>Requests seen for the path (as the request named it, decoded).</summary>
     public int Hits(string path) => hits.GetValueOrDefault(path);
 
-    internal async Task InvokeAsync(HttpContext context, RequestDelegate next)
+    public async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
         string path = context.Request.Path.Value ?? "/";
         hits.AddOrUpdate(path, 1, (_, n) => n + 1);
