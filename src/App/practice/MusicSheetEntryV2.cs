@@ -327,11 +327,11 @@ public class MusicSheetEntryV2 : SongScreen, IScoreRunHost
 
     // ---- hits ----
 
-    /// <summary>The wired kit's receiver: every note-on is stamped and queued, in every play state.</summary>
+    /// <summary>The wired kit's receiver: every note-on is stamped by its arrival and queued, in every play state.</summary>
     public void MididataReceiver2(MidiData para)
     {
         if (para.notestatus != MidiData.NoteOn) return;
-        GrobalVariable._MidiMsgList.Add(MidiData.Stamped(para.note, para.velocity, para.notestatus));
+        GrobalVariable._MidiMsgList.Add(MidiData.Stamped(para));
     }
 
     /// <summary>A receiver nothing installs: it judges each note-on at once against every candidate.</summary>
