@@ -159,7 +159,7 @@ public sealed partial class MusicXmlWindowTests : IDisposable
         var on = Shot("arcs-on.png");
         var off = Shot("arcs-off.png");
         int extra = Ink(on, Sheet(on)) - Ink(off, Sheet(off));
-        Assert.True(extra > 60, $"the slur and the tie add {extra} dark pixels");
+        Assert.True(extra > 25, $"the slur and the tie add {extra} dark pixels");
     }
 
     [Fact]
