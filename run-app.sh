@@ -2,21 +2,50 @@
 # Sets up and starts the app with its song server on this machine. Extra
 # arguments go to the app. The server runs in the background on a free
 # loopback port (or an already running one for the same data folder is used)
-# and is ended when the app ends, on Ctrl-C or on hang-up.
+# and is ended when the app ends, on Ctrl-C or on hang-up. A start with nothing
+# changed since the last one (same commit, no edits, packages in place) skips
+# the set-up and the builds and runs what was built then.
 set -euo pipefail
 cd "$(dirname "$0")"
-scripts/setup.sh
 
-app=(dotnet run --project src/App/App.csproj -c Release --no-build --)
-dotnet build src/App/App.csproj -c Release -v q -nologo >/dev/null
+app_dll=src/App/bin/Release/net10.0/DrumPractice.dll
+server=src/SongServer/bin/Release/net10.0/DrumPractice.SongServer
+stamp=src/App/bin/Release/run-app.stamp
+
+# What the built app and server were made from: the commit, every edit and new
+# file of the checkout, and the SDK. Empty outside a git checkout.
+fingerprint() {
+    command -v git >/dev/null 2>&1 && git rev-parse --is-inside-work-tree >/dev/null 2>&1 || return 0
+    {
+        git rev-parse HEAD
+        git status --porcelain=v1 --untracked-files=all
+        git diff HEAD --binary
+        git ls-files --others --exclude-standard -z | xargs -0 -r sha256sum
+        dotnet --version
+    } 2>/dev/null | sha256sum | cut -d' ' -f1
+}
+
+now=$(fingerprint)
+fast=""
+if [ -n "$now" ] && [ -f "$stamp" ] && [ "$(cat "$stamp")" = "$now" ] && [ -f "$app_dll" ] && [ -x "$server" ] \
+    && scripts/setup.sh --check; then
+    fast=1
+else
+    rm -f "$stamp"
+    scripts/setup.sh
+    dotnet build src/App/App.csproj -c Release -v q -nologo >/dev/null
+fi
+app=(dotnet "$app_dll")
 
 # The tool options print or show a file and end; they need no server.
 case "${1:-}" in
-    --midi-dump|--*-dump|--preview|--score) exec "${app[@]}" "$@" ;;
+    --midi-dump|--*-dump|--preview|--score|--practice) exec "${app[@]}" "$@" ;;
 esac
 
-dotnet build src/SongServer/SongServer.csproj -c Release -v q -nologo >/dev/null
-server=src/SongServer/bin/Release/net10.0/DrumPractice.SongServer
+if [ -z "$fast" ]; then
+    dotnet build src/SongServer/SongServer.csproj -c Release -v q -nologo >/dev/null
+    [ -n "$now" ] && printf '%s\n' "$now" >"$stamp"
+fi
 
 data="${XDG_DATA_HOME:-$HOME/.local/share}/DrumPracticeServer"
 config="$data/drumpractice.config.json"
@@ -64,18 +93,36 @@ else
     server_pid=$!
 fi
 
-for _ in $(seq 1 600); do
+# Asked often at first (a server with its library answers within a second),
+# then once a second while a first start makes the demo library.
+for i in $(seq 1 650); do
     answers && break
     if [ -n "$server_pid" ] && ! kill -0 "$server_pid" 2>/dev/null; then
         server_pid=""
         echo "run-app: the song server stopped; see $data/server.log" >&2
         exit 1
     fi
-    sleep 1
+    if [ "$i" -le 50 ]; then sleep 0.1; else sleep 1; fi
 done
 if ! answers; then
     echo "run-app: the song server did not come up; see $data/server.log" >&2
     exit 1
+fi
+
+if [ -n "$fast" ]; then
+    # The app takes this shell's place; a small watcher ends the server it started
+    # when the app is gone (however it ends).
+    if [ -n "$server_pid" ]; then
+        app_pid=$$
+        (
+            trap '' INT HUP
+            while kill -0 "$app_pid" 2>/dev/null; do sleep 1; done
+            kill "$server_pid" 2>/dev/null || true
+        ) </dev/null >/dev/null 2>&1 &
+        server_pid=""
+    fi
+    trap - EXIT INT HUP TERM
+    exec "${app[@]}" --config "$config" "$@"
 fi
 
 status=0

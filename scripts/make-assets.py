@@ -294,6 +294,16 @@ def draw_practice_pictures():
         max(30 - x, (abs(y - 48) * 46 - (76 - x) * 28) / slant))))
     write_png(os.path.join(fun, "PauseBtn.png"), 96, 96, shape(96, 96, lambda x, y: coverage(
         min(rounded_rect_sdf(x - 24, y - 20, 16, 56, 4), rounded_rect_sdf(x - 56, y - 20, 16, 56, 4)))))
+    # The follow switch: two notes joined by a beam, in a ring when follow mode is on ("FlowBtn"),
+    # bare when it is off ("FlowBtn_H").
+    def beamed_notes(x, y):
+        heads = min(math.hypot((x - 30) * 1.0, (y - 66) * 1.4) - 9, math.hypot((x - 62) * 1.0, (y - 60) * 1.4) - 9)
+        stems = min(rounded_rect_sdf(x - 36, y - 26, 5, 40, 1), rounded_rect_sdf(x - 68, y - 20, 5, 40, 1))
+        beam = segment_distance(x, y, 38, 27, 70, 21) - 4
+        return min(heads, stems, beam)
+    write_png(os.path.join(fun, "FlowBtn.png"), 96, 96, shape(96, 96, lambda x, y: max(
+        coverage(beamed_notes(x, y)), coverage(abs(math.hypot(x - 48, y - 48) - 44) - 3))))
+    write_png(os.path.join(fun, "FlowBtn_H.png"), 96, 96, shape(96, 96, lambda x, y: coverage(beamed_notes(x, y))))
     over = os.path.join(ROOT, "Images", "GameOver")
     grades = [("D", (120, 128, 146)), ("C", (77, 144, 214)), ("B", (62, 178, 130)), ("A", (238, 186, 48)),
               ("S", (255, 138, 61)), ("SS", (240, 96, 72)), ("SSS", (214, 64, 150))]
@@ -422,11 +432,204 @@ def downloaded_mark(size=48):
         rows.append(row)
     return rows
 
+# ---------- fun-mode pictures: falling notes, lane light, judgement words ----------
+
+# Lane colours in pad order (Crash, Hi-hat, Snare, Kick, Tom1, Tom2, Tom3, Ride), as the template tints its lanes.
+FUN_LANES = [("Crash_obj", (242, 201, 76)), ("Hahit_obj", (86, 204, 242)), ("Snare_obj", (235, 87, 87)),
+             ("Kick_obj", (187, 107, 217)), ("Tom1_obj", (111, 207, 151)), ("Tom2_obj", (45, 180, 160)),
+             ("Tom3_obj", (91, 141, 239)), ("Ride_obj", (242, 153, 74))]
+
+# Strokes of the judgement words' letters in a 0..1 box (y down).
+WORD_STROKES = {
+    "P": [[(0.1, 1.0), (0.1, 0.0), (0.62, 0.0)] + arc(0.62, 0.25, 0.28, 0.25, -90, 90) + [(0.1, 0.5)]],
+    "E": [[(0.9, 0.0), (0.1, 0.0), (0.1, 1.0), (0.9, 1.0)], [(0.1, 0.5), (0.72, 0.5)]],
+    "R": [[(0.1, 1.0), (0.1, 0.0), (0.62, 0.0)] + arc(0.62, 0.25, 0.28, 0.25, -90, 90) + [(0.1, 0.5)], [(0.5, 0.5), (0.92, 1.0)]],
+    "F": [[(0.9, 0.0), (0.1, 0.0), (0.1, 1.0)], [(0.1, 0.5), (0.72, 0.5)]],
+    "C": [arc(0.55, 0.5, 0.42, 0.5, -50, -310, 24)],
+    "T": [[(0.02, 0.0), (0.98, 0.0)], [(0.5, 0.0), (0.5, 1.0)]],
+    "G": [arc(0.55, 0.5, 0.42, 0.5, -50, -335, 24) + [(0.95, 0.58), (0.58, 0.58)]],
+    "A": [[(0.04, 1.0), (0.5, 0.0), (0.96, 1.0)], [(0.22, 0.62), (0.78, 0.62)]],
+    "O": [arc(0.5, 0.5, 0.44, 0.5, 0, 360, 28)],
+    "D": [[(0.12, 0.0), (0.12, 1.0), (0.45, 1.0)] + arc(0.45, 0.5, 0.45, 0.5, 90, -90, 20) + [(0.12, 0.0)]],
+    "M": [[(0.04, 1.0), (0.04, 0.0), (0.5, 0.62), (0.96, 0.0), (0.96, 1.0)]],
+    "I": [[(0.5, 0.0), (0.5, 1.0)], [(0.2, 0.0), (0.8, 0.0)], [(0.2, 1.0), (0.8, 1.0)]],
+    "S": [arc(0.52, 0.25, 0.4, 0.25, -40, -260, 16) + arc(0.48, 0.75, 0.4, 0.25, -80, 140, 16)],
+}
+
+
+def word_picture(word, colour, w=300, h=72):
+    """A judgement word in thick capitals of its colour with a dark edge, so it reads over any lane."""
+    glyph_h, glyph_w, gap = 46, 30, 8
+    total = len(word) * glyph_w + (len(word) - 1) * gap
+    left, top = (w - total) / 2, (h - glyph_h) / 2
+    strokes = []
+    for k, letter in enumerate(word):
+        ox = left + k * (glyph_w + gap)
+        for line in WORD_STROKES[letter]:
+            # A slight slant forward reads as a game's shout.
+            strokes.append([(ox + px * glyph_w + (0.5 - py) * 8, top + py * glyph_h) for px, py in line])
+    rows = []
+    for j in range(h):
+        row = []
+        for i in range(w):
+            x, y = i + 0.5, j + 0.5
+            d = min(polyline_distance(x, y, s) for s in strokes)
+            ink, edge = coverage(d - 4.5), coverage(d - 8)
+            r, g, b = (int(round(27 + (c - 27) * ink)) for c in colour)
+            row.append((r, g, b, int(round(255 * edge))))
+        rows.append(row)
+    return rows
+
+
+def note_picture(colour, hollow=False, lit=False, w=196, h=52):
+    """A falling note: a rounded bar in its lane's colour, lighter along its top; the open hi-hat a ring of it."""
+    rows = []
+    for j in range(h):
+        row = []
+        for i in range(w):
+            x, y = i + 0.5, j + 0.5
+            sdf = rounded_rect_sdf(x - 2, y - 2, w - 4, h - 4, 20)
+            a = coverage(sdf)
+            if hollow:
+                a = max(coverage(abs(sdf + 5) - 5), coverage(math.hypot(x - w / 2, y - h / 2) - 9))
+            shine = 0.35 * (1 - smooth(4, h * 0.55, y))
+            if lit:
+                shine = 0.55 + 0.45 * shine
+            r, g, b = (int(round(c + (255 - c) * shine)) for c in colour)
+            row.append((r, g, b, int(round(255 * a))))
+        rows.append(row)
+    return rows
+
+
+def draw_fun_mode_pictures():
+    fun = os.path.join(ROOT, "Images", "FunModeGame")
+    for name, colour in FUN_LANES:
+        write_png(os.path.join(fun, name + ".png"), 196, 52, note_picture(colour))
+        write_png(os.path.join(fun, name + "_S.png"), 196, 52, note_picture(colour, lit=True))
+    hihat = FUN_LANES[1][1]
+    write_png(os.path.join(fun, "Hahit_O_obj.png"), 196, 52, note_picture(hihat, hollow=True))
+    write_png(os.path.join(fun, "Hahit_O_obj_S.png"), 196, 52, note_picture(hihat, hollow=True, lit=True))
+    # The lane light: white, strongest on the hit line and fading upwards; tinted by nothing.
+    write_png(os.path.join(fun, "LaneLight.png"), 52, 210, [[(255, 255, 255, int(round(150 * (j / 209.0) ** 2)))] * 52
+                                                            for j in range(210)])
+    # A pad's mark: a white glowing edge, nine-sliced with a 24 px border; its middle stays clear for the label.
+    def pad_mark(x, y):
+        sdf = rounded_rect_sdf(x, y, 64, 64, 24)
+        return coverage(sdf) * max(coverage(abs(sdf + 5) - 4), 0.5 * (1 - smooth(0, 14, -sdf)))
+    write_png(os.path.join(fun, "PadMark.png"), 64, 64, shape(64, 64, pad_mark))
+    write_png(os.path.join(fun, "MetronomeRing.png"), 96, 96, shape(96, 96, lambda x, y:
+        coverage(abs(math.hypot(x - 48, y - 48) - 42) - 3)))
+    for word, colour in [("PERFECT", (255, 209, 102)), ("GREAT", (111, 207, 151)), ("GOOD", (86, 204, 242)), ("MISS", (235, 87, 87))]:
+        write_png(os.path.join(fun, word.lower() + ".png"), 300, 72, word_picture(word, colour))
+
+
+# ---------- metronome and mode choice pictures ----------
+
+def dial(size=640):
+    """The metronome's dial: a ring open at the bottom between -120 and -60 degrees, tick marks every
+    10 beats per minute along it, longer every 30; light on clear, drawn in the page's own colours."""
+    c = size / 2
+    ring_r, ring_w = 250, 6
+    ticks = []
+    for tempo in range(30, 331, 10):
+        a = math.radians((-90 if tempo < 90 else 270) - tempo)
+        inner = 274 if tempo % 30 else 268
+        outer = 290 if tempo % 30 else 302
+        ticks.append(((c + inner * math.cos(a), c - inner * math.sin(a)), (c + outer * math.cos(a), c - outer * math.sin(a)),
+                      2.0 if tempo % 30 else 3.5))
+    rows = []
+    for j in range(size):
+        row = []
+        for i in range(size):
+            x, y = i + 0.5, j + 0.5
+            d = math.hypot(x - c, y - c)
+            ang = math.degrees(math.atan2(c - y, x - c))
+            in_gap = -120 < ang < -60
+            ring = 0.0 if in_gap else coverage(abs(d - ring_r) - ring_w / 2)
+            face = coverage(d - 228) * 0.10
+            tick = 0.0
+            if 260 < d < 310:
+                for (ax, ay), (bx, by), w in ticks:
+                    tick = max(tick, coverage(segment_distance(x, y, ax, ay, bx, by) - w / 2))
+            a = max(ring * 0.55, tick * 0.8, face)
+            row.append((236, 240, 246, int(round(255 * a))))
+        rows.append(row)
+    return rows
+
+
+def ball(size, lit):
+    """A beat ball: dim grey when waiting, the accent with a soft glow when lit."""
+    rows = []
+    c = size / 2
+    for j in range(size):
+        row = []
+        for i in range(size):
+            x, y = i + 0.5, j + 0.5
+            d = math.hypot(x - c, y - c)
+            if lit:
+                core = coverage(d - size * 0.36)
+                glow = max(0.0, 1 - d / (size / 2)) ** 2 * 0.6
+                a = max(core, glow)
+                r, g, b = 255, 138 + int(60 * max(0.0, 1 - d / (size * 0.36))), 61
+            else:
+                a = coverage(d - size * 0.30) * 0.9
+                r, g, b = 90, 100, 124
+            row.append((r, g, b, int(round(255 * a))))
+        rows.append(row)
+    return rows
+
+
+def cd_disc(size=300):
+    """The preview's record: a dark disc with grooves, a label in the accent and a bright sector so its turning shows."""
+    rows = []
+    c = size / 2
+    for j in range(size):
+        row = []
+        for i in range(size):
+            x, y = i + 0.5, j + 0.5
+            d = math.hypot(x - c, y - c)
+            a = coverage(d - (c - 2))
+            shade = 22 + 10 * (math.sin(d * 0.9) > 0.6)
+            ang = math.degrees(math.atan2(c - y, x - c))
+            if 20 < ang < 50 and d > 60:
+                shade += 34
+            col = [shade, shade + 4, shade + 12]
+            if d < 58:
+                k = coverage(d - 58)
+                col = [col[m] * (1 - k) + (255, 138, 61)[m] * k for m in range(3)]
+            if d < 9:
+                a = coverage(7 - d) * a
+            row.append(tuple(int(round(v)) for v in col) + (int(round(255 * a)),))
+        rows.append(row)
+    return rows
+
+
+def draw_metronome_pictures():
+    met = os.path.join(ROOT, "Images", "Metronome")
+    write_png(os.path.join(met, "Dial.png"), 640, 640, dial())
+    write_png(os.path.join(met, "Knob.png"), 128, 128, shape(128, 128, lambda x, y: coverage(math.hypot(x - 64, y - 64) - 62)))
+    write_png(os.path.join(met, "Mark.png"), 40, 40, shape(40, 40, lambda x, y: coverage(math.hypot(x - 20, y - 20) - 18)))
+    write_png(os.path.join(met, "Ball1.png"), 64, 64, ball(64, False))
+    write_png(os.path.join(met, "Ball2.png"), 64, 64, ball(64, True))
+    slant = math.hypot(46, 28)
+    play = shape(96, 96, lambda x, y: coverage(max(30 - x, (abs(y - 48) * 46 - (76 - x) * 28) / slant)))
+    pause = shape(96, 96, lambda x, y: coverage(
+        min(rounded_rect_sdf(x - 24, y - 20, 16, 56, 4), rounded_rect_sdf(x - 56, y - 20, 16, 56, 4))))
+    write_png(os.path.join(met, "StartBtn.png"), 96, 96, play)
+    write_png(os.path.join(met, "PauseBtn.png"), 96, 96, pause)
+    mode = os.path.join(ROOT, "Images", "ModeChoose")
+    write_png(os.path.join(mode, "Play.png"), 96, 96, play)
+    write_png(os.path.join(mode, "Puase.png"), 96, 96, pause)
+    write_png(os.path.join(mode, "CD.png"), 300, 300, cd_disc())
+    write_png(os.path.join(mode, "Level.png"), 48, 48, supersampled(48, 48, star_inside(24, 25.5, 22, 9.5)))
+
 
 if __name__ == "__main__":
     draw_pictures()
     draw_link_pictures()
     draw_practice_pictures()
+    draw_fun_mode_pictures()
     draw_library_pictures()
+    draw_metronome_pictures()
     draw_sounds()
     draw_metronome_clicks()

@@ -3,7 +3,9 @@
 # (display server for tests, GL drivers, the CJK font, the General MIDI
 # SoundFont, the pitch stage, Bluetooth, the desktop opener) and the NuGet
 # packages of the solution. With --tests it also installs what only the tests
-# need (private D-Bus daemons, a keyring, openssl), without recommends.
+# need (private D-Bus daemons, a keyring, openssl), without recommends. With
+# --check it installs nothing and only says (by its exit status) whether the
+# Debian packages and the .NET SDK are in place.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -28,6 +30,12 @@ install_missing() {
         exit 1
     fi
 }
+
+if [ "${1:-}" = "--check" ]; then
+    command -v dotnet >/dev/null 2>&1 || exit 1
+    dpkg-query -W -f='${Status}\n' "${packages[@]}" 2>/dev/null | grep -c "install ok installed" | grep -qx "${#packages[@]}"
+    exit $?
+fi
 
 install_missing "" "${packages[@]}"
 if [ "${1:-}" = "--tests" ]; then

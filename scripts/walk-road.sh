@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Walks the player's road through run-app.sh under a virtual display, as a new
 # player on a fresh account: consent, registration and sign-in, the library, a
-# download, the mode choice, settings, metronome and a score-mode run to the
-# result page. Screenshots go to the folder given (default /tmp/drumpractice-walk).
+# download, the mode choice, settings, metronome, a score-mode run to the
+# result page, the mode choice previewing, the metronome at work and a
+# fun-mode run to its result page. Screenshots go to the folder given
+# (default /tmp/drumpractice-walk).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 shots=$(realpath -m "${1:-/tmp/drumpractice-walk}")

@@ -62,6 +62,24 @@ public class SongLoadBenchmarks
         return length;
     }
 
+    /// <summary>Prints what one load of every groove allocates a drum note, read and analysis apart.</summary>
+    [GlobalCleanup]
+    public void BytesPerNote()
+    {
+        long notes = 0, read = 0, load = 0;
+        foreach (var p in paths)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            notes += new MidiFile(p).Drumnotes?.Count ?? 0;
+            read += GC.GetAllocatedBytesForCurrentThread() - before;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            sheet.LoadMidi(p, 1);
+            load += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Console.WriteLine($"// LoadMidi over {paths.Length} grooves, {notes} drum notes: {load / Math.Max(1, notes)} bytes a note, "
+            + $"of which the file's read {read / Math.Max(1, notes)} and the analysis {(load - read) / Math.Max(1, notes)}");
+    }
+
     [Benchmark(Baseline = true), BenchmarkCategory("Load all grooves")]
     public int LoadMidi()
     {

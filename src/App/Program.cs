@@ -38,6 +38,7 @@ public static class Program
         try
         {
             score = Score.ScoreViewOptions.FromArgs(args);
+            MusicXml.MusicXmlView_UI.StartFile = MusicXml.MusicXmlView_UI.FromArgs(args);
         }
         catch (ArgumentException e)
         {
@@ -45,6 +46,18 @@ public static class Program
             return 2;
         }
         if (score != null) return ShowScore(score, options);
+
+        Practice.PracticeOptions? practice;
+        try
+        {
+            practice = Practice.PracticeOptions.FromArgs(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (practice != null) return RunPractice(practice, options);
 
         var scene = new Scene();
         scene.Settings = new JsonFileSettingsStore(Path.Combine(scene.Platform.ConfigFolder, "settings.json"));
@@ -56,6 +69,41 @@ public static class Program
             AppBoot.Start(scene, window.Audio);
         };
         return host.Run();
+    }
+
+    /// <summary>
+    /// A practice page opened on a local MIDI file ("--practice FILE ..."): the app without its
+    /// consent, login and library, on private song folders removed when it ends.
+    /// </summary>
+    static int RunPractice(Practice.PracticeOptions practice, WindowOptions options)
+    {
+        var folder = Directory.CreateTempSubdirectory("drumpractice-practice-").FullName;
+        try
+        {
+            var scene = new Scene();
+            var stored = new JsonFileSettingsStore(Path.Combine(scene.Platform.ConfigFolder, "settings.json"));
+            scene.Settings = Practice.PracticeLaunch.Settings(stored, Practice.DesFile.GenerateKey());
+            var launch = new Practice.PracticeLaunch { Options = practice, Folder = folder };
+            var host = new WindowHost(scene, options);
+            host.Ready += window =>
+            {
+                AppResources.AddLoaders(scene, new RaylibImageDecoder(), window.Audio);
+                Input.KitDevices.UseSystemDevices(scene);
+                MsgCenter.StartInstead = boot =>
+                {
+                    boot.SceneObject.AddComponent(launch);
+                    launch.Begin(boot);
+                };
+                AppBoot.Start(scene, window.Audio);
+            };
+            var code = host.Run();
+            return code != 0 ? code : launch.ExitCode;
+        }
+        finally
+        {
+            MsgCenter.StartInstead = null;
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>The stand-in score screen of "--score FILE [--bar N] [--play]"; a file the reader refuses exits 1 with its message.</summary>

@@ -20,8 +20,20 @@ if (!folder.TryLock())
     Console.Error.WriteLine($"song server: another server or seed is using {settings.DataFolder}");
     return 3;
 }
-using var store = new SqliteSongStore(Path.Combine(folder.Path, SqliteSongStore.FileName));
 
+SqliteSongStore store;
+try
+{
+    store = new SqliteSongStore(Path.Combine(folder.Path, SqliteSongStore.FileName));
+}
+catch (Exception e) when (StartFaults.Reason(e) is { } reason)
+{
+    Console.Error.WriteLine($"song server: cannot open the library in {settings.DataFolder}: {reason}");
+    return 1;
+}
+using var _ = store;
+
+string key;
 try
 {
     if (settings.Verb == "seed")
@@ -35,13 +47,13 @@ try
         Console.WriteLine($"song server: the library is empty; making the demo library in {settings.DataFolder}");
         DemoLibrary.Seed(settings, store, folder, Console.Out);
     }
+    key = folder.SongFileKey();
 }
-catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+catch (Exception e) when (StartFaults.Reason(e) is { } reason)
 {
-    Console.Error.WriteLine("song server: cannot make the demo library: " + e.Message);
+    Console.Error.WriteLine("song server: cannot make the demo library: " + reason);
     return 1;
 }
-string key = folder.SongFileKey();
 SongServerHost host;
 try
 {
@@ -59,6 +71,11 @@ try
     folder.WriteAppConfig(host.BaseAddress, key);
     Console.WriteLine($"song server: listening on {host.BaseAddress}; the app's config is {folder.AppConfigPath}");
     await host.WaitForShutdownAsync();
+}
+catch (Exception e) when (StartFaults.Reason(e) is { } reason)
+{
+    Console.Error.WriteLine($"song server: cannot write the app's config {folder.AppConfigPath}: {reason}");
+    return 1;
 }
 finally
 {

@@ -14,11 +14,12 @@ using Microsoft.Extensions.Logging;
 
 namespace DrumPractice.SongServer;
 
-/// <summary>What an in-process host takes beyond the settings: a clock, test hooks and a log sink.</summary>
+/// <summary>What an in-process host takes beyond the settings: a clock, a step of its own before the API, and a log sink.</summary>
 public sealed class HostExtras
 {
     public TimeProvider Clock { get; init; } = TimeProvider.System;
-    public TestHooks? Hooks { get; init; }
+    /// <summary>Runs before the rate limits and the API on every request (tests put their hooks here).</summary>
+    public Func<HttpContext, RequestDelegate, Task>? Before { get; init; }
     public ILoggerProvider? Log { get; init; }
 }
 
@@ -47,6 +48,7 @@ public sealed class SongServerHost : IAsyncDisposable
         extras ??= new HostExtras();
         var urls = settings.CheckedUrls();
 
+        ConnectionShares? shares = null;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -69,9 +71,11 @@ public sealed class SongServerHost : IAsyncDisposable
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestHeaderCount = 50;
             k.Limits.MaxRequestLineSize = 4 * 1024;
-            k.Limits.MaxConcurrentConnections = 1000;
+            // The connection limit is kept by the shares below, per address and in all.
+            k.Limits.MaxConcurrentConnections = null;
             k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => connection => shares!.HandleAsync(connection, next)));
             if (settings.CertificateFile != null)
                 k.ConfigureHttpsDefaults(https => https.ServerCertificate =
                     X509Certificate2.CreateFromPemFile(settings.CertificateFile, settings.CertificateKeyFile));
@@ -94,6 +98,8 @@ public sealed class SongServerHost : IAsyncDisposable
 
         var app = builder.Build();
         var faults = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SongServer");
+        shares = new ConnectionShares(settings.MaxConnections, settings.ConnectionsPerAddress,
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SongServer.Connections"), extras.Clock);
         app.Use(async (context, next) =>
         {
             try
@@ -102,13 +108,19 @@ public sealed class SongServerHost : IAsyncDisposable
             }
             catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
             {
-                faults.LogError(e, "fault answering {Method} {Path}", context.Request.Method, context.Request.Path);
+                // The machine's own faults (a full disk) are one line each; anything else is a bug
+                // whose trace is wanted.
+                if (StartFaults.Reason(e) is { } reason)
+                    faults.LogError("fault answering {Method} {Path}: {Kind}: {Reason}", context.Request.Method, context.Request.Path,
+                        e.GetType().Name, reason);
+                else
+                    faults.LogError(e, "fault answering {Method} {Path}", context.Request.Method, context.Request.Path);
                 if (!context.Response.HasStarted)
                     await ApiReply.Build(false, "服务器内部错误", status: StatusCodes.Status500InternalServerError)
                         .WriteAsync(context.Response);
             }
         });
-        if (extras.Hooks != null) app.Use(extras.Hooks.InvokeAsync);
+        if (extras.Before != null) app.Use(extras.Before);
         app.UseRateLimiter();
 
         app.MapPost(ApiRoute, async (string name, HttpContext context, MarovelApi api) =>

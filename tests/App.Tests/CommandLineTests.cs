@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using DrumPractice.Engine.RaylibBackend;
+using DrumPractice.MusicXml;
 using DrumPractice.TestSupport;
 
 namespace DrumPractice.App.Tests;
@@ -104,6 +105,69 @@ public sealed class CommandLineTests : IDisposable
         var line = Assert.Single(Lines(run.Errors));
         Assert.Contains(reason, line);
         Assert.StartsWith(path, line);
+    }
+
+    public enum HostileScore { LongBarCarried, LongBarOverRests, EmptyNotes, EmptyMeasures, EmptyForwards }
+
+    /// <summary>Writes a score of the shape: a head, a repeated unit up to the size given, a tail.</summary>
+    string WriteHostile(HostileScore shape, long size)
+    {
+        const string head = "<?xml version=\"1.0\"?>\n<score-partwise><part-list/><part id=\"P1\">";
+        const string longBar = "<measure number=\"1\"><attributes><divisions>1</divisions><time><beats>4096</beats><beat-type>4</beat-type></time></attributes></measure>";
+        var (first, unit, last) = shape switch
+        {
+            HostileScore.LongBarCarried => (longBar, "<measure/>", ""),
+            HostileScore.LongBarOverRests => (longBar, "<measure><note><rest/><duration>1</duration></note></measure>", ""),
+            HostileScore.EmptyNotes => ("<measure number=\"1\">", "<note/>", "</measure>"),
+            HostileScore.EmptyMeasures => ("", "<measure/>", ""),
+            _ => ("<measure number=\"1\">", "<forward/>", "</measure>"),
+        };
+        string tail = last + "</part></score-partwise>\n";
+        var path = Path.Combine(folder, $"{shape}-{size}.xml");
+        using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 20);
+        void Put(string text) => file.Write(System.Text.Encoding.ASCII.GetBytes(text));
+        Put(head + first);
+        var block = System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat(unit, 4096)));
+        long room = size - file.Position - tail.Length;
+        for (; room >= block.Length; room -= block.Length) file.Write(block);
+        for (; room >= unit.Length; room -= unit.Length) Put(unit);
+        Put(tail);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(HostileScore.LongBarCarried, 100_000, "too many beats")]
+    [InlineData(HostileScore.LongBarCarried, 32 << 20, "too many measures")]
+    [InlineData(HostileScore.LongBarOverRests, 32 << 20, "too many beats")]
+    [InlineData(HostileScore.EmptyNotes, 32 << 20, "too many notes")]
+    [InlineData(HostileScore.EmptyMeasures, 32 << 20, "too many measures")]
+    [InlineData(HostileScore.EmptyForwards, 32 << 20, "too many notes")]
+    public void A_musicxml_dump_of_a_score_claiming_more_than_its_bytes_hold_fails_in_one_line_within_a_1_gb_heap(HostileScore shape, int size, string reason)
+    {
+        var path = WriteHostile(shape, size);
+        Assert.InRange(new FileInfo(path).Length, size - 100, size);
+
+        var run = RunApp(["--musicxml-dump", path], start => start.Environment["DOTNET_GCHeapHardLimit"] = "0x40000000");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("", run.Output);
+        var line = Assert.Single(Lines(run.Errors));
+        Assert.StartsWith(path + ", measure ", line);
+        Assert.Contains(reason, line);
+    }
+
+    [Fact]
+    public void A_musicxml_dump_of_a_score_of_32_mib_of_empty_elements_reads_within_a_1_gb_heap()
+    {
+        var path = Path.Combine(folder, "elements.xml");
+        const string head = "<score-partwise><part id=\"P1\"><measure number=\"1\"><attributes><divisions>1</divisions></attributes>";
+        const string tail = "</measure></part></score-partwise>";
+        File.WriteAllText(path, head + string.Concat(Enumerable.Repeat("<a/>", (int)((MusicXmlDocument.MaxFileBytes - head.Length - tail.Length) / 4))) + tail);
+
+        var run = RunApp(["--musicxml-dump", path], start => start.Environment["DOTNET_GCHeapHardLimit"] = "0x40000000");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("title: \"\"\nmeasures: 1, beats: 0", run.Output.Replace("\r", ""));
     }
 
     [Fact]

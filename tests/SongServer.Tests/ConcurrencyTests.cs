@@ -51,3 +51,48 @@ public sealed class ConcurrencyTests : IAsyncLifetime
             favourites.Songs.Select(s => s!["F_Id"]!.GetValue<string>()).Order());
     }
 }
+
+/// <summary>Password digests run on their own few threads and give what PBKDF2 gives.</summary>
+public sealed class PasswordWorkerTests
+{
+    [Fact]
+    public async Task Many_digests_at_once_match_pbkdf2_and_run_on_at_most_half_the_cores()
+    {
+        Assert.InRange(Passwords.WorkerCount, 1, Math.Max(1, Environment.ProcessorCount / 2));
+        using var passwords = new Passwords();
+        var salts = Enumerable.Range(0, 4 * Passwords.WorkerCount + 3).Select(i => System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToList();
+        string md5 = Passwords.Md5Text("drum-Pa55");
+        var digests = await Task.WhenAll(salts.Select(salt => passwords.DeriveAsync(md5, salt, 200)));
+        for (int i = 0; i < salts.Count; i++)
+            Assert.Equal(System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2(System.Text.Encoding.ASCII.GetBytes(md5), salts[i], 200,
+                System.Security.Cryptography.HashAlgorithmName.SHA256, 32), digests[i]);
+        Assert.True(await passwords.MatchesAsync(md5.ToUpperInvariant(), salts[0], digests[0], 200));
+    }
+
+    [Fact]
+    public async Task Digests_run_on_the_workers_own_threads_never_on_the_thread_pool()
+    {
+        var threads = new System.Collections.Concurrent.ConcurrentBag<(bool Pool, string? Name)>();
+        using var passwords = new Passwords
+        {
+            Derivation = (secret, salt, iterations) =>
+            {
+                threads.Add((Thread.CurrentThread.IsThreadPoolThread, Thread.CurrentThread.Name));
+                return new byte[32];
+            },
+        };
+        await Task.WhenAll(Enumerable.Range(0, 6 * Passwords.WorkerCount).Select(_ => passwords.DeriveAsync(Passwords.Md5Text("x"), new byte[16], 1)));
+        Assert.Equal(6 * Passwords.WorkerCount, threads.Count);
+        Assert.All(threads, t => Assert.False(t.Pool));
+        Assert.All(threads, t => Assert.StartsWith("password digests ", t.Name));
+        Assert.InRange(threads.Select(t => t.Name).Distinct().Count(), 1, Passwords.WorkerCount);
+    }
+
+    [Fact]
+    public async Task A_stopped_server_takes_no_more_digests()
+    {
+        var passwords = new Passwords();
+        passwords.Dispose();
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => passwords.DeriveAsync(Passwords.Md5Text("x"), new byte[16], 10));
+    }
+}

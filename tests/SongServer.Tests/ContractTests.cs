@@ -356,16 +356,20 @@ public sealed class ContractTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("", new[] { "plain", "percent", "under", "slash", "author", "korean" })]
+    [InlineData("", new[] { "plain", "percent", "under", "slash", "author", "korean", "styled" })]
     [InlineData("%", new[] { "percent" })]
     [InlineData("100%", new[] { "percent" })]
     [InlineData("_", new[] { "under" })]
     [InlineData("\\", new[] { "slash" })]
-    [InlineData("ROCK", new[] { "plain", "percent", "under", "slash" })]
-    [InlineData("jon gillick", new[] { "author" })]
-    [InlineData("록", new[] { "korean" })]
+    [InlineData("ROCK", new[] { "plain", "percent", "under", "slash", "styled" })]
+    [InlineData("jon gillick", new string[0])]
+    [InlineData("by", new string[0])]
+    [InlineData("록", new[] { "korean", "styled" })]
+    [InlineData("摇滚", new[] { "styled" })]
+    [InlineData("ｒｏｃｋ", new[] { "plain", "percent", "under", "slash", "styled" })]
+    [InlineData("ＦＵＮＫ", new[] { "author" })]
     [InlineData("nothing like it", new string[0])]
-    public async Task Search_finds_words_in_titles_and_authors_taking_every_character_literally(string words, string[] expected)
+    public async Task Search_finds_words_in_titles_and_style_words_folded_taking_every_character_literally(string words, string[] expected)
     {
         var t = server.Clock.Now;
         var songs = new[]
@@ -376,6 +380,7 @@ public sealed class ContractTests : IAsyncLifetime
             ServerFixture.MakeSong("slash", "Rock \\ Roll", t),
             ServerFixture.MakeSong("author", "Funk", t, composer: "Groove MIDI Dataset: Jon Gillick et al."),
             ServerFixture.MakeSong("korean", "록 120", t),
+            ServerFixture.MakeSong("styled", "Groove 90", t) with { Keywords = "rock\n摇滚\nRock\n록" },
         };
         foreach (var s in songs) server.Store.AddSong(s);
         string token = await server.SignUpAsync("drummer");

@@ -49,6 +49,10 @@ public sealed class HostTests
         Assert.NotEmpty(Assert.Throws<ArgumentException>(() => ServerSettings.FromArgs(args)).Message);
 
     [Fact]
+    public void The_shipped_server_holds_no_test_hooks() =>
+        Assert.DoesNotContain(typeof(SongServerHost).Assembly.GetTypes(), t => t.Name is nameof(TestHooks) or nameof(HookRule));
+
+    [Fact]
     public void One_process_at_a_time_holds_a_data_folder()
     {
         string path = Directory.CreateTempSubdirectory("songserver-").FullName;

@@ -73,4 +73,62 @@ public sealed class ProcessTests
         Assert.Equal(2, server.ExitCode);
         Assert.StartsWith("song server: ", error);
     }
+
+    /// <summary>The server started as a shell would with a limit on the size of the files it writes: what a full disk does to a seed.</summary>
+    static Process StartWithFileLimit(int kilobytes, params string[] args)
+    {
+        var start = new ProcessStartInfo("bash", ["-c", $"trap '' XFSZ; ulimit -f {kilobytes}; DOTNET_EnableWriteXorExecute=0 exec dotnet \"$0\" \"$@\"", ServerDll, .. args])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        return Process.Start(start)!;
+    }
+
+    [Theory]
+    [InlineData(24, "song server: cannot open the library in ")]
+    [InlineData(256, "song server: cannot make the demo library: ")]
+    public async Task A_disk_that_fills_at_the_first_start_ends_it_with_one_line_and_leaves_no_half_written_files(int kilobytes, string reason)
+    {
+        string data = Directory.CreateTempSubdirectory("songserver-full-").FullName;
+        try
+        {
+            using var server = StartWithFileLimit(kilobytes, "run", "--data", data, "--urls", "http://127.0.0.1:0", "--kdf-iterations", "10");
+            var output = server.StandardOutput.ReadToEndAsync();
+            string error = await server.StandardError.ReadToEndAsync();
+            await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
+            await output;
+            Assert.Equal(1, server.ExitCode);
+            var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(lines.Length == 1, "not one line: " + error);
+            Assert.StartsWith(reason, lines[0]);
+            Assert.DoesNotContain("   at ", error);
+            string files = Path.Combine(data, "files");
+            Assert.True(!Directory.Exists(files) || Directory.GetFiles(files).Length == 0,
+                "left behind: " + string.Join(", ", Directory.Exists(files) ? Directory.GetFiles(files).Select(Path.GetFileName) : []));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_library_that_cannot_be_opened_ends_the_start_with_one_line()
+    {
+        string data = Directory.CreateTempSubdirectory("songserver-unopened-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(data, Store.SqliteSongStore.FileName));
+            using var server = Start("run", "--data", data, "--urls", "http://127.0.0.1:0");
+            string error = await server.StandardError.ReadToEndAsync();
+            await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(1, server.ExitCode);
+            Assert.StartsWith("song server: cannot open the library in ", error);
+            Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
 }

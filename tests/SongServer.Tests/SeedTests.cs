@@ -405,6 +405,61 @@ public sealed class DemoLibraryTests
 /// <summary>The demo library served: what a new user of the app sees and downloads.</summary>
 public sealed class ServedLibraryTests
 {
+    [Theory]
+    [InlineData("rock", 11)]
+    [InlineData("摇滚", 11)]
+    [InlineData("록", 11)]
+    [InlineData("ＲＯＣＫ", 11)]
+    [InlineData("funk", 2)]
+    [InlineData("펑크", 2)]
+    [InlineData("samba", 3)]
+    [InlineData("latin", 6)]
+    [InlineData("cc", 0)]
+    [InlineData("by", 0)]
+    [InlineData("dataset", 0)]
+    public async Task The_demo_library_is_searched_by_title_and_by_every_style_in_three_languages(string words, int found)
+    {
+        await using var server = await ServerFixture.StartAsync();
+        using var folder = new DataFolder(server.Folder);
+        DemoLibrary.Seed(new ServerSettings { DataFolder = server.Folder, Recordings = false }, server.Store, folder, TextWriter.Null);
+        string token = await server.SignUpAsync("searcher");
+        var reply = await server.ListAsync("Songs_Search", token, keywords: words);
+        Assert.Equal(found, reply.Record);
+    }
+
+    [Fact]
+    public async Task A_library_made_before_songs_kept_their_styles_is_searched_by_the_style_its_titles_name()
+    {
+        string path = Directory.CreateTempSubdirectory("songserver-old-search-").FullName;
+        try
+        {
+            string file = Path.Combine(path, SqliteSongStore.FileName);
+            using (var store = new SqliteSongStore(file))
+            {
+                store.AddSong(ServerFixture.MakeSong("a", "摇滚 100 · 2", DateTimeOffset.UnixEpoch, composer: "Groove MIDI Dataset (drummer9), CC BY 4.0"));
+                store.AddSong(ServerFixture.MakeSong("b", "Bossa nova 120", DateTimeOffset.UnixEpoch, composer: "Groove MIDI Dataset (drummer5), CC BY 4.0"));
+            }
+            // What such a library held: the credit in the search text, and no mark of the search text's make.
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "UPDATE songs SET search_text = lower(title || char(10) || author_composer); PRAGMA user_version = 0;";
+                cmd.ExecuteNonQuery();
+            }
+            using var reopened = new SqliteSongStore(file);
+            Assert.Equal(1, reopened.CountSongs("록"));
+            Assert.Equal(1, reopened.CountSongs("rock"));
+            Assert.Equal(1, reopened.CountSongs("보사노바"));
+            Assert.Equal(0, reopened.CountSongs("dataset"));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(path, true);
+        }
+    }
+
     [Fact]
     public async Task A_new_user_lists_the_demo_songs_and_downloads_files_that_decipher_with_the_configs_key()
     {

@@ -1,3 +1,4 @@
+using DrumPractice.TestSupport;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
@@ -83,7 +84,7 @@ public sealed class ServerFixture : IAsyncDisposable
     {
         var f = new ServerFixture(adjust);
         f.Host = await SongServerHost.StartAsync(f.Settings, wrap?.Invoke(f.Store) ?? f.Store,
-            new HostExtras { Clock = f.Clock, Hooks = f.Hooks, Log = f.Log });
+            new HostExtras { Clock = f.Clock, Before = f.Hooks.InvokeAsync, Log = f.Log });
         f.Http.BaseAddress = new Uri(f.Host.BaseAddress);
         return f;
     }

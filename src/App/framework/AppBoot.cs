@@ -11,6 +11,7 @@ public static class AppBoot
         QaUIRoot.scene = scene;
         AudioManager.Output = audio;
         AppTemplates.Register(scene);
+        Practice.GameObjectPool.Reset();
         var boot = scene.MainCamera!.AddComponent<MsgCenter>();
         boot.AddComponent<Practice.MidiFilePlayer>();
         Practice.TemporaryCopies.RemoveLeftovers();

@@ -20,6 +20,7 @@ public static class AppResources
         [Theme.RoundRect] = Theme.CornerRadius,
         [Theme.RoundRectOutline] = Theme.CornerRadius,
         [Theme.Shadow] = 48,
+        ["Images/FunModeGame/PadMark"] = Theme.CornerRadius,
     };
 
     public static void AddLoaders(Scene scene, IImageDecoder images, AudioSystem? audio)

@@ -17,6 +17,9 @@ public class MsgCenter : Component
     bool started;
     internal Thread? downloadThread;
 
+    /// <summary>A start in place of the consent page (the command line's practice run), or null.</summary>
+    public static Action<MsgCenter>? StartInstead;
+
     /// <summary>The data folder start-up could not make, or null when it made them all.</summary>
     public string? FolderProblem { get; private set; }
 
@@ -49,7 +52,16 @@ public class MsgCenter : Component
         GrobalVariable.IsOpenDownloadThread = true;
         downloadThread.Start();
 
-        QaUIPage.ShowPage<Protocol_UI>();
+        if (StartInstead is { } start)
+        {
+            start(this);
+            return;
+        }
+        // "--musicxml FILE" opens on the MusicXML page instead of the consent page.
+        if (MusicXml.MusicXmlView_UI.StartFile != null)
+            QaUIPage.ShowPage<MusicXml.MusicXmlView_UI>();
+        else
+            QaUIPage.ShowPage<Protocol_UI>();
         if (FolderProblem != null)
             QaUIPage.ShowPage<Tip_UI>(Language.Pick(
                 "无法创建数据文件夹，歌曲无法下载：\n",

@@ -13,12 +13,9 @@ public static class PlaceholderPage
 {
     static readonly Dictionary<string, (string zh, string en, string ko)> Titles = new()
     {
-        ["ModeChoose_UI"] = ("选择模式", "Choose a mode", "모드 선택"),
         ["FunModeGame_UI"] = ("趣味模式", "Fun mode", "재미 모드"),
         ["GameOver_UI"] = ("结果", "Result", "결과"),
         ["MusicSheetsV2_UI"] = ("乐谱模式", "Score mode", "악보 모드"),
-        ["MusicSheets_UI"] = ("乐谱模式", "Score mode", "악보 모드"),
-        ["Metronome_UI"] = ("节拍器", "Metronome", "메트로놈"),
     };
 
     static readonly (string zh, string en, string ko) Later =

@@ -17,7 +17,10 @@ public static class AppTemplates
         AccountTemplates.Register(scene, ui);
         LibraryTemplates.Register(scene, ui);
         Practice.PracticeTemplates.Register(scene, ui);
+        Practice.MetronomeTemplates.Register(scene, ui);
+        Practice.PreviewTemplates.Register(scene, ui);
         Score.ScoreTemplates.Register(scene);
+        MusicXml.MusicXmlTemplates.Register(scene);
     }
 
     static Node MessageBox(ThemeNodes ui)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using DrumPractice.App.Framework;
 using DrumPractice.Engine;
@@ -111,16 +112,19 @@ public class MidiManager : Component
 
     public sealed class UsbMidiInputEventListener(MidiManager owner) : IUsbMidiInputListener
     {
+        // The moment of arrival is taken here, on the layer's reading thread, before the hop to the main thread.
         public void onMidiNoteOn(string sender, int cable, int channel, int note, int velocity)
         {
+            long arrival = Stopwatch.GetTimestamp();
             object[] args = { sender, cable, channel, note, velocity };
-            owner.Post(() => Instance.OnMidiNoteOn((string)args[0], (int)args[1], (int)args[2], (int)args[3], (int)args[4]));
+            owner.Post(() => Instance.OnMidiNoteOn((string)args[0], (int)args[1], (int)args[2], (int)args[3], (int)args[4], arrival));
         }
 
         public void onMidiNoteOff(string sender, int cable, int channel, int note, int velocity)
         {
+            long arrival = Stopwatch.GetTimestamp();
             object[] args = { sender, cable, channel, note, velocity };
-            owner.Post(() => Instance.OnMidiNoteOff((string)args[0], (int)args[1], (int)args[2], (int)args[3], (int)args[4]));
+            owner.Post(() => Instance.OnMidiNoteOff((string)args[0], (int)args[1], (int)args[2], (int)args[3], (int)args[4], arrival));
         }
 
         public void onMidiSystemExclusive(string sender, int cable, byte[] systemExclusive)
@@ -153,15 +157,22 @@ public class MidiManager : Component
 
     public void OnMidiOutputDeviceDetached(string deviceId) => linked = false;
 
-    public void OnMidiNoteOn(string deviceId, int group, int channel, int note, int velocity)
+    public void OnMidiNoteOn(string deviceId, int group, int channel, int note, int velocity) =>
+        OnMidiNoteOn(deviceId, group, channel, note, velocity, 0);
+
+    /// <summary>A note-on that arrived at <paramref name="arrival"/> (a Stopwatch timestamp, 0 unknown), carried unstamped for the screen.</summary>
+    public void OnMidiNoteOn(string deviceId, int group, int channel, int note, int velocity, long arrival)
     {
         // Kits end each strike with a note-on of velocity 0: it is the note's end, not a second hit.
         var status = velocity == 0 ? MidiData.NoteOff : MidiData.NoteOn;
-        onUsbDeviceReceiverData?.Invoke(new MidiData(note, velocity, status, 0));
+        onUsbDeviceReceiverData?.Invoke(new MidiData(note, velocity, status, 0) { arrival = arrival });
     }
 
     public void OnMidiNoteOff(string deviceId, int group, int channel, int note, int velocity) =>
-        onUsbDeviceReceiverData?.Invoke(new MidiData(note, velocity, MidiData.NoteOff, 0));
+        OnMidiNoteOff(deviceId, group, channel, note, velocity, 0);
+
+    public void OnMidiNoteOff(string deviceId, int group, int channel, int note, int velocity, long arrival) =>
+        onUsbDeviceReceiverData?.Invoke(new MidiData(note, velocity, MidiData.NoteOff, 0) { arrival = arrival });
 
     public void OnMidiSystemExclusive(string deviceId, int group, byte[] systemExclusive) { }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using DrumPractice.App.Framework;
 using DrumPractice.Engine;
 
@@ -38,10 +39,21 @@ public static class AccountServices
     public static void OpenDocument(string documentPath)
     {
         var url = AppConfig.GetAddress(AppConfig.DocumentBaseAddress) + documentPath;
-        if (QaUIRoot.scene?.Platform.OpenUrl(url) == true) return;
+        var opening = QaUIRoot.scene?.Platform.OpenUrlAsync(url) ?? Task.FromResult(false);
+        if (MsgCenter.Instence is Component host) host.StartRoutine(ShowAddressUnlessOpened(opening, url));
+        else if (opening.IsCompletedSuccessfully && !opening.Result) ShowAddress(url);
+    }
+
+    /// <summary>Waits, frame by frame, for the browser's start to end; when it failed the address is shown to copy.</summary>
+    static IEnumerator ShowAddressUnlessOpened(Task<bool> opening, string url)
+    {
+        yield return new WaitUntil(() => opening.IsCompleted);
+        if (!opening.IsCompletedSuccessfully || !opening.Result) ShowAddress(url);
+    }
+
+    static void ShowAddress(string url) =>
         QaUIPage.ShowPage<Tip_UI>(Language.Pick("无法打开浏览器，请访问：\n", "The browser could not be opened. The document is at:\n",
             "브라우저를 열 수 없습니다. 문서 주소:\n") + url);
-    }
 
     /// <summary>The device's language in the three the tips come in: Korean, English, and Chinese for every other.</summary>
     public static string ByDevice(string chinese, string english, string korean) => Language.System switch

@@ -52,6 +52,7 @@ public sealed class ApiRequest : IPendingOperation, IDisposable
         }
         var form = new WebForm().AddField("", body.ToJsonString());
         request = WebRequest.Post(url, form);
+        request.SetRequestHeader("Accept-Language", ReplyLanguage());
         request.Timeout = Timeout;
         request.MaxBodyBytes = MaxReplyBytes;
         request.Send();
@@ -68,6 +69,27 @@ public sealed class ApiRequest : IPendingOperation, IDisposable
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(body);
         return new ApiRequest(url, body);
+    }
+
+    /// <summary>
+    /// The language the server should answer its messages in ("zh", "en" or "ko"): the chosen
+    /// one, or with "System" the device's as the page on screen counts it (the library pages
+    /// take only simplified Chinese as Chinese, the account pages any Chinese).
+    /// </summary>
+    public static string ReplyLanguage() =>
+        ReplyLanguage(GrobalVariable.CurrentPlaneName, GrobalVariable._languageType, Language.System);
+
+    public static string ReplyLanguage(PlaneName page, LanguageType chosen, SystemLanguage device)
+    {
+        var language = page is PlaneName.Main_UI or PlaneName.CollectSongUI
+            ? OnMainUI.ScreenLanguage(chosen, device)
+            : Language.Resolve(chosen, device);
+        return language switch
+        {
+            LanguageType.Chinese => "zh",
+            LanguageType.Korean => "ko",
+            _ => "en",
+        };
     }
 
     public bool IsDone => request == null || request.IsDone;

@@ -15,6 +15,7 @@ public class Bannel_UI : QaUIPage
     public override void Refresh()
     {
         GrobalVariable.SetNormalMatchMode(ScreenMatchMode.MatchWidthOrHeight);
+        GrobalVariable.FollowHeightOnWideWindows(true);
         gameObject?.GetComponent<Bannel>()?.Onluagage();
     }
 }

@@ -13,6 +13,7 @@ public class CollectSong_UI : QaUIPage
 
     public override void Refresh()
     {
+        GrobalVariable.FollowHeightOnWideWindows(true);
         GrobalVariable.CurrentPlaneName = PlaneName.CollectSongUI;
         gameObject?.GetComponent<CollectSong>()?.OnStart();
     }

@@ -14,6 +14,7 @@ public class Login_UI : QaUIPage
     public override void Refresh()
     {
         GrobalVariable.SetNormalMatchMode(ScreenMatchMode.MatchWidthOrHeight);
+        GrobalVariable.FollowHeightOnWideWindows(false);
         GrobalVariable.CurrentPlaneName = PlaneName.Login_UI;
         gameObject?.GetComponent<Login>()?.OnShow();
     }
@@ -321,6 +322,8 @@ public class Login : UIBase
         {
             // The new account's name waits in the login plane; only its password is to type.
             UIManager.Instance?.GetGameObject("UseName_P3")?.GetComponent<InputField>()?.SetTextWithoutNotify(acc);
+            // Its password is typed afresh: neither the field nor the page keeps an earlier one.
+            ForgetTypedPassword();
             Show(Plane3, Plane4);
             _protoclObj?.SetActive(true);
         }
@@ -365,6 +368,8 @@ public class Login : UIBase
         ("Plane4/EmailTip", "邮箱：", "이메일:", "Mail:"),
         ("Plane4/RePaswTip", "确认密码：", "비밀번호 확인:", "Confirm Password:"),
         ("Plane4/SexTip", "性别：", "성별:", "Gender:"),
+        ("Plane4/Men_Toggle/Label", "男", "남성", "Male"),
+        ("Plane4/Women_Toggle/Label", "女", "여성", "Female"),
     ];
 
     /// <summary>Sets the texts and the agreement group of the current language.</summary>

@@ -16,6 +16,7 @@ public class Main_UI : QaUIPage
     public override void Refresh()
     {
         GrobalVariable.SetNormalMatchMode(ScreenMatchMode.MatchWidthOrHeight);
+        GrobalVariable.FollowHeightOnWideWindows(true);
         ClosePage<Waitting_UI>();
         GrobalVariable.CurrentPlaneName = PlaneName.Main_UI;
         var screen = gameObject?.GetComponent<OnMainUI>();

@@ -15,6 +15,7 @@ public class Setup_UI : QaUIPage
     public override void Refresh()
     {
         GrobalVariable.SetNormalMatchMode(ScreenMatchMode.MatchWidthOrHeight);
+        GrobalVariable.FollowHeightOnWideWindows(true);
         GrobalVariable.CurrentPlaneName = PlaneName.Setting_UI;
         gameObject?.GetComponent<Setup>()?.OnShow();
     }
@@ -163,6 +164,8 @@ public class Setup : UIBase
         var linked = BluetoothReceiver.Bluetooth_linked;
         if (currentBluetoothName != null) currentBluetoothName.Text = linked ? BluetoothReceiver.Blue_Device.name : "";
         currentBluetoothLinkImg?.SetActive(linked);
+        if (SceneObject.Find("Plane/BlueLinkName/Road")?.GetComponent<Label>() is { } road)
+            road.Text = linked ? KitRoadWords.Road(BluetoothReceiver.Road) : "";
     }
 
     protected override void Update()
@@ -179,8 +182,7 @@ public class Setup : UIBase
             entry.GetComponent<BluetoothBtn>()?.OnInit(device);
             bluetoothObjsList.Add(entry);
         }
-        if (SceneObject.Find("BluetoothLists/Problem")?.GetComponent<Label>() is { } problem)
-            problem.Text = BluetoothReceiver.InitError ?? "";
+        ShowProblem();
         ShowLink();
     }
 
@@ -241,6 +243,13 @@ public class Setup : UIBase
         ("Plane/ExitBtn/Text", "切换账号", "계정 변경", "Change account"),
         ("Plane/CancellationAccountBtn/Text", "注销账号", "계정 삭제", "Delete account"),
         ("LuangeWindow/window/CloseBtn/Text", "关闭", "닫기", "Close"),
+        ("ClearFilesWindow/Window/Title", "正在清理缓存……", "노래 파일을 정리하는 중…", "Clearing the song files..."),
+        ("CancellationAccountWindow/Window/Title", "注销账号", "계정 삭제", "Delete the account"),
+        ("CancellationAccountWindow/Window/Text", "注销后，账号和收藏将从服务器上删除，且无法恢复。确定要注销吗？",
+            "계정과 즐겨찾기가 서버에서 영구히 삭제됩니다. 계정을 삭제할까요?",
+            "The account and its favourites will be deleted from the server for good. Delete the account?"),
+        ("CancellationAccountWindow/Window/BackBtn/Text", "返回", "돌아가기", "Back"),
+        ("CancellationAccountWindow/Window/AgreeBtn/Text", "确定注销", "삭제", "Delete"),
     ];
 
     public void Onluagage()
@@ -252,6 +261,43 @@ public class Setup : UIBase
             if (SceneObject.Find(label)?.GetComponent<Label>() is { } text)
                 text.Text = language switch { LanguageType.Chinese => zh, LanguageType.Korean => ko, _ => en };
         }
+        ShowProblem();
+    }
+
+    /// <summary>Why the kit input cannot start, in the page's language, under the kit list; empty when it runs.</summary>
+    void ShowProblem()
+    {
+        if (SceneObject.Find("BluetoothLists/Problem")?.GetComponent<Label>() is { } problem)
+            problem.Text = BluetoothReceiver.InitError != null
+                ? ProblemText(BluetoothReceiver.InitError, Language.Current)
+                : KitRoadWords.Problem(BluetoothReceiver.LinkProblem);
+    }
+
+    static readonly (string en, string zh, string ko)[] Problems =
+    [
+        ("Bluetooth is not available", "蓝牙不可用", "블루투스를 사용할 수 없습니다"),
+        ("Bluetooth is off", "蓝牙已关闭", "블루투스가 꺼져 있습니다"),
+        ("no Bluetooth adapter", "没有蓝牙适配器", "블루투스 어댑터가 없습니다"),
+        ("the Bluetooth adapter is blocked (rfkill unblock bluetooth)", "蓝牙适配器已被禁用（rfkill unblock bluetooth）",
+            "블루투스 어댑터가 차단되어 있습니다 (rfkill unblock bluetooth)"),
+        ("BlueZ is not running (install and start the bluez package)", "BlueZ 未运行（请安装并启动 bluez 软件包）",
+            "BlueZ가 실행 중이 아닙니다 (bluez 패키지를 설치하고 시작하세요)"),
+    ];
+
+    /// <summary>
+    /// The kit input's reason in <paramref name="language"/>: the reasons the app knows in its
+    /// words, any other (a system's own message) after "Bluetooth is not available:" in them.
+    /// </summary>
+    public static string ProblemText(string? error, LanguageType language)
+    {
+        if (string.IsNullOrEmpty(error)) return "";
+        string Pick(string en, string zh, string ko) => language switch { LanguageType.Chinese => zh, LanguageType.Korean => ko, _ => en };
+        foreach (var (en, zh, ko) in Problems)
+            if (error == en) return Pick(en, zh, ko);
+        const string NoBus = "no system bus (D-Bus is not running): ";
+        if (error.StartsWith(NoBus, StringComparison.Ordinal))
+            return Pick(NoBus, "没有系统总线（D-Bus 未运行）：", "시스템 버스가 없습니다 (D-Bus가 실행 중이 아님): ") + error[NoBus.Length..];
+        return language == LanguageType.English ? error : Pick("", "蓝牙不可用：", "블루투스를 사용할 수 없습니다: ") + error;
     }
 
     /// <summary>The song folders in the order they are cleared; a missing one ends the clearing.</summary>
@@ -324,10 +370,14 @@ public class Setup : UIBase
     {
         GrobalVariable._User.Token = "";
         QaUIPage.allPages?.GetValueOrDefault(nameof(Login_UI))?.gameObject?.GetComponent<Login>()?.ForgetTypedPassword();
+        CloseAccountWindows();
         QaUIPage.ClosePage<Setup_UI>();
         QaUIPage.ClosePage<Bannel_UI>();
         QaUIPage.ShowPage<Login_UI>();
     }
+
+    /// <summary>The question whether to delete the account belongs to the account signed in; it goes with it.</summary>
+    void CloseAccountWindows() => Window("CancellationAccountWindow", false);
 
     IEnumerator CancelAccount()
     {
@@ -346,6 +396,8 @@ public class Setup : UIBase
         }
         QaUIPage.ShowPage<Tip_UI>(cancelled ? "success" : "false");
         yield return new WaitForSeconds(1);
+        // The page is left for the login page: the next account must not find the question still asked.
+        CloseAccountWindows();
         QaUIPage.ClosePage<Tip_UI>();
         QaUIPage.ClosePage<Setup_UI>();
         QaUIPage.ClosePage<Bannel_UI>();

@@ -78,7 +78,8 @@ public static class StoredLogin
         if (HomeOf(stored) is not { } name || homes.Named(name) is not { } home)
             return (null, "the stored login names no key home this app knows");
         var key = await home.GetKeyAsync(create: false).ConfigureAwait(false);
-        if (key == null) return (null, $"the key of the stored login ({name}) is not available");
+        if (key == null)
+            return (null, $"the key of the stored login ({name}) is not available" + (home.Problem is { } why ? ": " + why : ""));
         var digest = Open(account, stored, key, out var problem);
         return (digest, problem);
     }

@@ -7,7 +7,8 @@ namespace DrumPractice.App.Practice;
 /// <summary>
 /// The mixer asset "AudioMixer" of the practice screens: the app's one mixer, with the group
 /// "Accompaniment" that a page's "Audio Source" plays into and that group's pitch stage exposed
-/// as "Pitch". Without a sound output (headless) it is a mixer of its own that nothing hears.
+/// as "Pitch", and the fun mode's group "Master" with its rate and shift. Without a sound
+/// output (headless) it is a mixer of its own that nothing hears.
 /// </summary>
 public static class PracticeAudio
 {
@@ -23,6 +24,10 @@ public static class PracticeAudio
             if (path != MixerPath) return null;
             var mixer = AudioManager.Output?.Mixer ?? (detached ??= new AudioMixer());
             mixer.Expose(PitchParameter, mixer.Group(AccompanimentGroup), MixerParameter.PitchShift);
+            // The fun mode's own group: its rate speeds the recording up, its shifter takes the pitch back.
+            var master = mixer.Group(FunModeGame.MasterGroup);
+            mixer.Expose(FunModeGame.MasterPitchParameter, master, MixerParameter.PlaybackRate);
+            mixer.Expose(FunModeGame.PitchShifterParameter, master, MixerParameter.PitchShift);
             return mixer;
         });
     }

@@ -59,13 +59,8 @@ public static class PracticeTemplates
     {
         PracticeAudio.Register(scene);
         var r = scene.Resources;
-        r.Register("UIPrefab/MusicSheetsV2_UI", () => PracticePage(ui, r, "MusicSheetsV2_UI", "Bannel", new MusicSheetEntryV2(),
-            Language.Pick("乐谱模式", "Score mode", "악보 모드")));
-        r.Register("UIPrefab/FunModeGame_UI", () => PracticePage(ui, r, "FunModeGame_UI", "TopBannel", new FunModeGame(),
-            Language.Pick("趣味模式", "Fun mode", "재미 모드")));
-        r.Register("UIPrefab/MusicSheets_UI", () => PracticePage(ui, r, "MusicSheets_UI", "Bannel", new MusicSheetEntry(),
-            Language.Pick("乐谱模式", "Score mode", "악보 모드")));
-        r.Register("UIPrefab/ModeChoose_UI", () => ModeChoosePage(ui));
+        r.Register("UIPrefab/MusicSheetsV2_UI", () => MusicSheetsV2Template.Build(ui, r));
+        FunModeTemplates.Register(scene, ui);
         r.Register("UIPrefab/GameOver_UI", () => ResultPage(ui, r));
     }
 
@@ -137,54 +132,6 @@ public static class PracticeTemplates
             TempoWindow.Build(ui, new Vector2(0, 120)),
         },
     };
-
-    static Node ModeChoosePage(ThemeNodes ui)
-    {
-        var window = new Vector2(1100, 560);
-        return new Node("ModeChoose_UI")
-        {
-            Stretch = Vector4.Zero,
-            Components = { new ModeChoose() },
-            Children =
-            {
-                ui.Fill("Background", Theme.Background, blocks: true),
-                ui.PanelShadow(window, new Vector2(0, -40)),
-                new Node("Window1")
-                {
-                    Size = window,
-                    Position = new Vector2(0, -40),
-                    Children =
-                    {
-                        ui.Panel("Bg", window),
-                        ui.Text("Title", Language.Pick("选择模式", "Choose a mode", "모드 선택"), Theme.FontBody, Theme.TextSecondary,
-                            new Vector2(1000, 50), new Vector2(0, 220)),
-                        ui.Text("SongName", "", Theme.FontTitle, Theme.TextPrimary, new Vector2(1000, 80), new Vector2(0, 140)),
-                        new Node("WindBg")
-                        {
-                            Size = new Vector2(600, 120),
-                            Position = new Vector2(0, 20),
-                            Children =
-                            {
-                                ui.SecondaryButton("PlayBtn", Language.Pick("试听", "Preview", "미리 듣기"), new Vector2(-150, 0), 280),
-                                ui.SecondaryButton("RepeatBtn", Language.Pick("重来", "Restart", "다시"), new Vector2(150, 0), 280),
-                            },
-                        },
-                    },
-                },
-                new Node("Window2")
-                {
-                    Size = new Vector2(900, 120),
-                    Position = new Vector2(0, -180),
-                    Children =
-                    {
-                        ui.PrimaryButton("FunModeBtn", Language.Pick("趣味模式", "Fun mode", "재미 모드"), new Vector2(-220, 0), 400),
-                        ui.PrimaryButton("SheetMusicModeBtn", Language.Pick("乐谱模式", "Score mode", "악보 모드"), new Vector2(220, 0), 400),
-                    },
-                },
-                new Node("Audio Source") { Components = { new AccompanimentSource() } },
-            },
-        };
-    }
 
     static Node ShareBar(ThemeNodes ui, Resources r, string name, string label, Color colour, float y) => new(name)
     {

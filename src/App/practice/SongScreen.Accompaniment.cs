@@ -238,7 +238,7 @@ public abstract partial class SongScreen
     }
 
     /// <summary>The recording plays at <paramref name="value"/> times its speed and the mixer shifts it back by 1 / value.</summary>
-    public void ChangePitch(float value)
+    public virtual void ChangePitch(float value)
     {
         if (!(value > 0)) value = 1;
         if (audioSource != null) audioSource.Source.Pitch = value;

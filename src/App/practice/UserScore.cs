@@ -15,5 +15,9 @@ public class UserScore
     /// <summary>Every note of the song's analysis, also those that never fall.</summary>
     public int TotleNoteCount { get; set; }
 
+    /// <summary>The counters as the log's line at the end of a run.</summary>
+    public string ResultLine() =>
+        $"result: perfect {Perfect}, great {Great}, good {Good}, miss {Miss}, notes {TotleNoteCount}, score {Score}";
+
     public void OnReset() => Score = Perfect = Great = Good = Miss = Combo = TotleNoteCount = 0;
 }

@@ -203,7 +203,7 @@ public static class ScoreTemplates
                 new Node("Fx")
                 {
                     Active = false, Size = new Vector2(HeadWidth + 10, HeadHeight + 10),
-                    Components = { new Image { Color = Theme.Accent with { A = 0.45f }, RaycastTarget = false } },
+                    Components = { new Image { Color = Theme.Accent with { A = 0.45f }, RaycastTarget = false }, new MusicSheetHitFx() },
                 },
             },
         };

@@ -1,6 +1,10 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
+#endif
 
 // The authored path: songs made with the app's editor carry one note-type
 // record per written note, rest, tuplet member and grace note, so the score

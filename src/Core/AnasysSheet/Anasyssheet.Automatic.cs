@@ -1,6 +1,10 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
+#endif
 
 // The automatic path: a drum MIDI file without a written score becomes hand and foot parts
 // with note values, tuplet and grace-note groups and rests, worked out from the note timing.
@@ -33,8 +37,13 @@ public partial class Anasyssheet
         List<Note> normal_foots, List<List<Note>> legato_foots, List<List<Note>> yy_foots)
     {
         var T = out_ticks;
-        var hands = new List<MidiNote>();
-        var foots = new List<MidiNote>();
+        var footCount = 0;
+        foreach (var note in notelist)
+        {
+            footCount += MidiFile.IsFootNumber(note.Number) ? 1 : 0;
+        }
+        var hands = new List<MidiNote>(notelist.Count - footCount);
+        var foots = new List<MidiNote>(footCount);
         foreach (var note in notelist)
         {
             (MidiFile.IsFootNumber(note.Number) ? foots : hands).Add(note);
@@ -122,9 +131,10 @@ public partial class Anasyssheet
         List<List<Note>> groups, int T, Dictionary<int, List<LY_Ticks>> patternsByLength, bool chordsShareTheirFirstTry)
     {
         var work = new List<MidiNote>(part.Count);
-        // Grace notes included: a group's member onset takes every note there.
-        var notesAt = NotesBy(part, note => note.StartTime);
-        var placed = new HashSet<int>();
+        // The part is in onset order, so the notes at one onset (grace notes included: a group's
+        // member onset takes every note there) lie side by side, and an onset is placed by the
+        // place of its first note.
+        var placed = new OnsetSet(part);
         var previousOnset = -1;
         foreach (var note in part)
         {
@@ -154,10 +164,9 @@ public partial class Anasyssheet
                     }
                     // Only sounding members take notes; a filler's place holds at most grace
                     // notes, which stay grace notes.
-                    if (member.Noteid >= 0 && notesAt.TryGetValue(member.Starttime, out var taken))
+                    if (member.Noteid >= 0 && placed.Add(member.Starttime))
                     {
-                        placed.Add(member.Starttime);
-                        foreach (var partNote in taken)
+                        foreach (var partNote in placed.NotesAt(member.Starttime))
                         {
                             partNote.Notetype = (int)member.Type;
                         }
@@ -187,7 +196,7 @@ public partial class Anasyssheet
     /// taken back, and the search goes on as if the corrector had found nothing.
     /// </remarks>
     private LY_Ticks? TryTupletPatterns(OrderedDictionary<int, List<MidiNote>> chords, List<List<Note>> groups,
-        MidiNote note, Bar bar, int T, HashSet<int> placed)
+        MidiNote note, Bar bar, int T, OnsetSet placed)
     {
         foreach (var pattern in lt)
         {
@@ -212,7 +221,7 @@ public partial class Anasyssheet
         return null;
     }
 
-    private static bool RewritesPlacedNotes(List<Note> group, HashSet<int> placed)
+    private static bool RewritesPlacedNotes(List<Note> group, OnsetSet placed)
     {
         foreach (var member in group)
         {
@@ -410,16 +419,91 @@ public partial class Anasyssheet
     private static int[] NextChordsOfList(List<MidiNote> work)
     {
         var nextOther = NextChordIndices(work);
-        var firstAt = new Dictionary<int, int>();
+        // Every entry takes the next chord of the first entry at its onset: the entries are
+        // sorted by onset, and each run of one onset looks up its smallest place.
+        var onsets = new int[work.Count];
+        var places = new int[work.Count];
         for (var i = 0; i < work.Count; i++)
         {
-            firstAt.TryAdd(work[i].StartTime, i);
+            onsets[i] = work[i].StartTime;
+            places[i] = i;
         }
+        Array.Sort(onsets, places);
         var next = new int[work.Count];
-        for (var i = 0; i < work.Count; i++)
+        for (var start = 0; start < onsets.Length;)
         {
-            next[i] = nextOther[firstAt[work[i].StartTime]];
+            var end = start;
+            var first = places[start];
+            while (end < onsets.Length && onsets[end] == onsets[start])
+            {
+                first = Math.Min(first, places[end]);
+                end++;
+            }
+            for (var k = start; k < end; k++)
+            {
+                next[places[k]] = nextOther[first];
+            }
+            start = end;
         }
         return next;
+    }
+}
+
+/// <summary>
+/// The onsets of a part in onset order that have been written: a mark per note place, found by
+/// a binary search for the onset's first note, instead of a set of ticks.
+/// </summary>
+internal sealed class OnsetSet
+{
+    private readonly List<MidiNote> part;
+    private readonly bool[] marked;
+
+    public OnsetSet(List<MidiNote> part)
+    {
+        this.part = part;
+        marked = new bool[part.Count];
+    }
+
+    /// <summary>Marks the onset; false when no note of the part starts there (nothing is marked then).</summary>
+    public bool Add(int onset)
+    {
+        var first = FirstAt(onset);
+        if (first < 0)
+        {
+            return false;
+        }
+        marked[first] = true;
+        return true;
+    }
+
+    public bool Contains(int onset) => FirstAt(onset) is >= 0 and var first && marked[first];
+
+    /// <summary>The notes of the part at the onset, in list order.</summary>
+    public IEnumerable<MidiNote> NotesAt(int onset)
+    {
+        var first = FirstAt(onset);
+        for (var i = first; i >= 0 && i < part.Count && part[i].StartTime == onset; i++)
+        {
+            yield return part[i];
+        }
+    }
+
+    /// <summary>The place of the first note at the onset, or -1.</summary>
+    private int FirstAt(int onset)
+    {
+        int lo = 0, hi = part.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (part[mid].StartTime < onset)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        return lo < part.Count && part[lo].StartTime == onset ? lo : -1;
     }
 }

@@ -1,6 +1,10 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
+#endif
 
 // The time grid of a song: bars with their signatures and start ticks, the millisecond
 // tempo map, and the beat list the beat marker walks.
@@ -123,6 +127,7 @@ public partial class Anasyssheet
     internal void ResetAbsolutetime(float tempoScale)
     {
         midinotes.Clear();
+        midinotes.EnsureCapacity(Original_notes.Count);
         foreach (var note in Original_notes)
         {
             midinotes.Add(note.Copy());

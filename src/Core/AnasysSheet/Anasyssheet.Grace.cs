@@ -1,6 +1,10 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
+#endif
 
 // Grace notes: short notes played just before a main note and written small in front of it.
 // The automatic path marks them; here they are found by their distance to the next chord and
@@ -39,8 +43,9 @@ public partial class Anasyssheet
         }
         var reach = GraceReach(ticks);
         var lastOnset = notelist[^1].StartTime;
-        var run = new List<Note>();
-        var runStart = 0;
+        // The run is kept as the places of its grace notes; its notes are made once it closes
+        // on a main note, and never for a run that finds none.
+        var run = new List<int>();
         MidiNote? previous = null;
         for (var i = 0; i < notelist.Count; i++)
         {
@@ -49,37 +54,36 @@ public partial class Anasyssheet
             {
                 if (previous != null && note.StartTime - previous.StartTime > reach)
                 {
-                    CloseGraceRun(notelist, run, runStart, outnotes);
+                    CloseGraceRun(notelist, run, outnotes);
                 }
-                if (run.Count == 0)
-                {
-                    runStart = i;
-                }
-                run.Add(GraceMember(note));
+                run.Add(i);
                 previous = note;
             }
             else if (note.StartTime == lastOnset && run.Count > 0)
             {
-                CloseGraceRun(notelist, run, runStart, outnotes);
+                CloseGraceRun(notelist, run, outnotes);
             }
         }
     }
 
-    private void CloseGraceRun(List<MidiNote> notelist, List<Note> run, int runStart, List<List<Note>> outnotes)
+    private void CloseGraceRun(List<MidiNote> notelist, List<int> run, List<List<Note>> outnotes)
     {
-        var group = new List<Note>(run.Count);
-        foreach (var member in run)
-        {
-            group.Add(member.Clone());
-        }
-        run.Clear();
-        var main = AnalysisYMNotes(notelist, group[0], runStart);
-        if (main is null)
+        if (run.Count == 0)
         {
             return;
         }
-        group[0] = GraceMember(main);
-        outnotes.Add(group);
+        var first = run[0];
+        var main = AnalysisYMNotes(notelist, notelist[first].StartTime, first);
+        if (main is not null)
+        {
+            var group = new List<Note>(run.Count) { GraceMember(main) };
+            for (var k = 1; k < run.Count; k++)
+            {
+                group.Add(GraceMember(notelist[run[k]]).WithFreshIdentity());
+            }
+            outnotes.Add(group);
+        }
+        run.Clear();
     }
 
     private Note GraceMember(MidiNote note) =>
@@ -92,12 +96,15 @@ public partial class Anasyssheet
     /// after its onset that is not a grace note. The part is in onset order, so the search may
     /// start at the run's first grace note (<paramref name="from"/>).
     /// </summary>
-    internal static MidiNote? AnalysisYMNotes(List<MidiNote> notelist, Note note, int from = 0)
+    internal static MidiNote? AnalysisYMNotes(List<MidiNote> notelist, Note note, int from = 0) =>
+        AnalysisYMNotes(notelist, note.Starttime, from);
+
+    private static MidiNote? AnalysisYMNotes(List<MidiNote> notelist, int onset, int from)
     {
         for (var i = from; i < notelist.Count; i++)
         {
             var candidate = notelist[i];
-            if (candidate.StartTime > note.Starttime && candidate.Notetype != GraceMark)
+            if (candidate.StartTime > onset && candidate.Notetype != GraceMark)
             {
                 return candidate;
             }

@@ -1,6 +1,10 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
+#endif
 
 // A note that lies exactly on a member position of a tuplet pattern is only a candidate.
 // The correctors look at which member positions of the pattern hold a chord and at the

@@ -1,7 +1,12 @@
 using System.Runtime.InteropServices;
+
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
+#endif
 
 // Tuplets are recognised by position alone: each kind offers a fixed set of group places in
 // a bar, each place a list of member onsets counted from the bar start.
@@ -188,7 +193,15 @@ public partial class Anasyssheet
             }
             else if (note.Notetype != GraceMark)
             {
-                dic.Append(note.StartTime, note);
+                // Most chords of a part are one note.
+                if (dic.TryGetValue(note.StartTime, out var chord))
+                {
+                    chord.Add(note);
+                }
+                else
+                {
+                    dic.Add(note.StartTime, new List<MidiNote>(1) { note });
+                }
                 lastOnset = note.StartTime;
             }
         }

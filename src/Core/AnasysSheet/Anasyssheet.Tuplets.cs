@@ -1,6 +1,10 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
+#endif
 
 // Quintuplets, septuplets and nonuplets are confirmed by one test instead of a case per
 // combination of members: the first two chords at member positions after the group's first

@@ -1,6 +1,10 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
+#endif
 
 // The last stages of the automatic path: written note values for the plain notes of a part,
 // and rests for the beats and the gaps that no note starts or covers.
@@ -170,7 +174,7 @@ public partial class Anasyssheet
     internal void AnalysisRestsymbol(List<MidiNote> notelist, List<Note> outnotelist, int ticks)
     {
         var T = ticks;
-        var onsets = new HashSet<int>();
+        var onsets = new SortedOnsets(notelist);
         var firstOfOnset = new List<MidiNote>();
         foreach (var entry in notelist)
         {
@@ -330,14 +334,16 @@ public partial class Anasyssheet
     private void RestsAfterNotes(List<MidiNote> part, List<Note> rests)
     {
         var T = out_ticks;
-        var byOnset = new int[part.Count];
-        for (var i = 0; i < byOnset.Length; i++)
+        var onsetOrder = new int[part.Count];
+        var sortedOnsets = new int[part.Count];
+        for (var i = 0; i < onsetOrder.Length; i++)
         {
-            byOnset[i] = i;
+            onsetOrder[i] = i;
+            sortedOnsets[i] = part[i].StartTime;
         }
-        // Stable, so entries of one onset keep their list order.
-        var onsetOrder = byOnset.OrderBy(i => part[i].StartTime).ToArray();
-        var sortedOnsets = onsetOrder.Select(i => part[i].StartTime).ToArray();
+        // A window takes every entry whose onset lies in it, and then puts them in list order,
+        // so the order of entries of one onset here does not matter.
+        Array.Sort(sortedOnsets, onsetOrder);
         var inWindow = new List<int>();
 
         foreach (var bar in Bars)
@@ -485,4 +491,52 @@ public partial class Anasyssheet
         }
         return null;
     }
+}
+
+/// <summary>
+/// The distinct onsets of a list, sorted once, with a mark for each onset met: the set of ticks
+/// the rest step asks about, in a few bytes an entry.
+/// </summary>
+internal sealed class SortedOnsets
+{
+    private readonly int[] onsets;
+    private readonly bool[] met;
+
+    public SortedOnsets(List<MidiNote> notes)
+    {
+        var all = new int[notes.Count];
+        for (var i = 0; i < all.Length; i++)
+        {
+            all[i] = notes[i].StartTime;
+        }
+        Array.Sort(all);
+        var distinct = 0;
+        for (var i = 0; i < all.Length; i++)
+        {
+            if (distinct == 0 || all[distinct - 1] != all[i])
+            {
+                all[distinct++] = all[i];
+            }
+        }
+        onsets = all;
+        Count = distinct;
+        met = new bool[distinct];
+    }
+
+    private int Count { get; }
+
+    /// <summary>Marks the onset met; true the first time. Every onset of the list can be marked.</summary>
+    public bool Add(int onset)
+    {
+        var place = Array.BinarySearch(onsets, 0, Count, onset);
+        if (place < 0 || met[place])
+        {
+            return false;
+        }
+        met[place] = true;
+        return true;
+    }
+
+    /// <summary>Whether some entry of the list starts at the tick.</summary>
+    public bool Contains(int onset) => Array.BinarySearch(onsets, 0, Count, onset) >= 0;
 }

@@ -1,6 +1,10 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 using DrumPractice.MusicSheet;
 
 namespace DrumPractice.AnasysSheet;
+#endif
 
 /// <summary>
 /// The drum score analyser and, at the same time, the analysed model of one song.
@@ -17,6 +21,12 @@ public partial class Anasyssheet
 {
     /// <summary>A song longer than this is not a drum groove but a broken or hostile file.</summary>
     internal const int MaxBars = 10_000;
+
+    /// <summary>
+    /// More drum notes than any real song holds (they have a few thousand): a larger count is a
+    /// generated or hostile file, refused before the analysis spends its time and memory on it.
+    /// </summary>
+    internal const int MaxNotes = 200_000;
 
     internal int out_ticks;
     internal int out_tempo;
@@ -67,11 +77,21 @@ public partial class Anasyssheet
 
     public string Name => name;
     public List<Note> Out_Normal_Hands => Normal_Hands;
+#if MIDIFRAMEWORK
+    /// <summary>The hand rests without the placeholders of no rest value, as a new list.</summary>
+    public List<Note> Out_Normal_Hands_Restsymbol => Normal_Hands_Restsymbol.FindAll(rest => rest.Type != NoteType.NullNote);
+#else
     public List<Note> Out_Normal_Hands_Restsymbol => Normal_Hands_Restsymbol;
+#endif
     public List<List<Note>> Out_Legato_Hands => Legato_Hands;
     public List<List<Note>> Out_YY_Hands => YY_Hands;
     public List<Note> Out_Normal_Foots => Normal_Foots;
+#if MIDIFRAMEWORK
+    /// <summary>The foot rests without the placeholders of no rest value, as a new list.</summary>
+    public List<Note> Out_Normal_Foots_Restsymbol => Normal_Foots_Restsymbol.FindAll(rest => rest.Type != NoteType.NullNote);
+#else
     public List<Note> Out_Normal_Foots_Restsymbol => Normal_Foots_Restsymbol;
+#endif
     public List<List<Note>> Out_Legato_Foots => Legato_Foots;
     public List<List<Note>> Out_YY_Foots => YY_Foots;
 
@@ -93,6 +113,9 @@ public partial class Anasyssheet
         {
             return;
         }
+#if MIDIFRAMEWORK
+        file_type_midi = true;
+#endif
         var song = new Anasyssheet();
         try
         {
@@ -122,6 +145,9 @@ public partial class Anasyssheet
     {
         out_ticks = file.Quarternote;
         name = file.Name ?? "";
+#if MIDIFRAMEWORK
+        out_tempo = BeatsPerMinute(file.O_tempo);
+#endif
         ReadAnnotations(file);
         CopySongLists(file, path);
         initLY_Ticks(out_ticks);
@@ -176,33 +202,41 @@ public partial class Anasyssheet
     }
 
     /// <summary>
-    /// Copies the file's drum notes, tempo changes and time signatures, and turns away a file
-    /// that gives no score before any step relies on what is missing.
+    /// Takes the file's drum notes and copies its tempo changes and time signatures, and turns
+    /// away a file that gives no score, or more notes than a song holds, before any step relies
+    /// on what is missing or spends its time on them.
     /// </summary>
     private void CopySongLists(MidiFile file, string path)
     {
         if (out_ticks <= 0)
         {
-            throw Unloadable(path, $"its ticks per quarter note ({out_ticks}) give no time grid");
+            throw Unloadable(path, Invariant($"its ticks per quarter note ({out_ticks}) give no time grid"));
         }
         var drumnotes = file.Drumnotes ?? throw Unloadable(path, "it has no drum track");
         if (drumnotes.Count == 0)
         {
             throw Unloadable(path, "its drum track has no notes");
         }
+        if (drumnotes.Count > MaxNotes)
+        {
+            throw Unloadable(path, Invariant($"it has {drumnotes.Count} drum notes, more than {MaxNotes:N0}"));
+        }
+        Original_notes.Capacity = drumnotes.Count;
         foreach (var note in drumnotes)
         {
             if (note.Barid < 1)
             {
-                throw Unloadable(path, $"the drum note at tick {note.StartTime} lies before the first time signature");
+                throw Unloadable(path, Invariant($"the drum note at tick {note.StartTime} lies before the first time signature"));
             }
-            Original_notes.Add(note.Copy());
+            // The file is dropped once the song is read, so its notes become the song's own
+            // instead of being copied: nothing else holds them.
+            Original_notes.Add(note);
         }
         // The notes are in onset order, so this is the last note's bar.
         var bars = Original_notes.Max(note => note.Barid);
         if (bars > MaxBars)
         {
-            throw Unloadable(path, $"it is {bars} bars long, more than 10,000");
+            throw Unloadable(path, Invariant($"it is {bars} bars long, more than {MaxBars:N0}"));
         }
 
         foreach (var tempo in file.Tempolist)
@@ -226,7 +260,7 @@ public partial class Anasyssheet
             // Only a tiny resolution with a short beat value (4 ticks per quarter and x/64) gets here.
             if (signature.Quarter <= 0)
             {
-                throw Unloadable(path, $"its {signature.Numerator}/{signature.Denominator} metre at tick {signature.Starttime} has beats shorter than a tick");
+                throw Unloadable(path, Invariant($"its {signature.Numerator}/{signature.Denominator} metre at tick {signature.Starttime} has beats shorter than a tick"));
             }
         }
     }
@@ -328,4 +362,6 @@ public partial class Anasyssheet
 
     private static MidiFileException Unloadable(string path, string reason, Exception? cause = null) =>
         new($"Song file {path} cannot be loaded: {reason}", cause);
+
+    private static string Invariant(FormattableString text) => text.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -5,12 +5,16 @@ namespace DrumPractice.AnasysSheet;
 #endif
 
 /// <summary>One bar of the score with the time signature, start and tempo in force at its start.</summary>
-public class Bar
+public partial class Bar
 {
     public int Bar_id { get; set; }
     public int Numerator { get; set; }
     public int Denominator { get; set; }
     public int StartTime { get; set; }
+#if MIDIFRAMEWORK
+    /// <summary>End of a bar read from MusicXML, in the reader's seconds.</summary>
+    public float EndTime { get; set; }
+#endif
     public float Absolutetime { get; set; }
     public int Quarternote { get; set; }
     public float Tempo { get; set; }

@@ -1,4 +1,8 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.AnasysSheet;
+#endif
 
 /// <summary>
 /// One place in a bar where a tuplet group of one kind can stand: the onsets of its members

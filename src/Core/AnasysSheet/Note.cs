@@ -2,13 +2,17 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.AnasysSheet;
+#endif
 
 /// <summary>
 /// One notated drum note of the score: a sounding note, a rest (negative <see cref="Noteid"/>),
 /// a tuplet member or a grace-note member. The analyser creates them; the score layout reads them.
 /// </summary>
-public class Note : IComparable<Note>
+public partial class Note : IComparable<Note>
 {
     /// <summary>Ticks per quarter note the fixed tick lengths of <see cref="Duration"/> are counted in.</summary>
     public const int ticks = 480;
@@ -104,6 +108,13 @@ public class Note : IComparable<Note>
             > 0 => 1,
             _ => 0,
         };
+    }
+
+    /// <summary>Gives this note a fresh identity, drawn when first read, as a clone has.</summary>
+    internal Note WithFreshIdentity()
+    {
+        idPending = true;
+        return this;
     }
 
     /// <summary>A copy under a fresh identity; the unused position slots are not carried over.</summary>

@@ -1,4 +1,8 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.AnasysSheet;
+#endif
 
 /// <summary>
 /// Note values (0-10), tuplet kinds named by member value and member count (11-32),

@@ -1,4 +1,8 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.AnasysSheet;
+#endif
 
 /// <summary>
 /// The analyser's tick-keyed tables are walked in the order their ticks were first met

@@ -1,4 +1,8 @@
+#if MIDIFRAMEWORK
+namespace DrumPractice.MidiFrameWork;
+#else
 namespace DrumPractice.AnasysSheet;
+#endif
 
 /// <summary>One beat of one bar (not a time signature): where the beat marker stands.</summary>
 public class Timesignal

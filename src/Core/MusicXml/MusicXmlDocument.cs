@@ -1,5 +1,5 @@
+using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 using System.Xml;
 
 namespace DrumPractice.MusicXml;
@@ -17,11 +17,15 @@ public sealed partial class MusicXmlDocument
     /// <summary>Deepest element nesting accepted; MusicXML itself needs fewer than ten levels.</summary>
     public const int MaxDepth = 64;
 
-    private MusicXmlDocument(string fileName, MusicXmlElement root)
+    private MusicXmlDocument(string fileName, MusicXmlElement root, ReadBudget budget)
     {
         FileName = fileName;
         Root = root;
+        Budget = budget;
     }
+
+    /// <summary>What the document's elements were charged; each read takes its own copy of it (<see cref="ReadBudget.ForNextRead"/>).</summary>
+    internal ReadBudget Budget { get; }
 
     public string FileName { get; }
 
@@ -32,7 +36,7 @@ public sealed partial class MusicXmlDocument
     {
         if (string.IsNullOrWhiteSpace(path))
             throw new MusicXmlException(path ?? "", "no file name given");
-        if (UriScheme().IsMatch(path))
+        if (IsUri(path))
             throw new MusicXmlException(path, "only a local file path can be read, not a URI");
         // The file system would refuse such a name with an argument error of its own.
         if (path.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0)
@@ -46,7 +50,7 @@ public sealed partial class MusicXmlDocument
             if (!info.Exists)
                 throw new MusicXmlException(path, "file not found");
             if (info.Length > MaxFileBytes)
-                throw new MusicXmlException(path, $"file too large ({info.Length} bytes; at most {MaxFileBytes})");
+                throw new MusicXmlException(path, string.Create(CultureInfo.InvariantCulture, $"file too large ({info.Length} bytes; at most {MaxFileBytes})"));
             if (info.Length == 0)
                 throw new MusicXmlException(path, "file is empty");
 
@@ -55,11 +59,11 @@ public sealed partial class MusicXmlDocument
             if (stream.ReadAtLeast(head, 2, throwOnEndOfStream: false) == 2 && head[0] == (byte)'P' && head[1] == (byte)'K')
                 throw new MusicXmlException(path, "compressed MusicXML is not supported");
             stream.Position = 0;
-            return Parse(path, stream);
+            return Parse(path, stream, new ReadBudget(info.Length));
         }
         catch (XmlException e)
         {
-            throw new MusicXmlException(path, $"not well-formed XML (line {e.LineNumber}, position {e.LinePosition}): {e.Message}", e);
+            throw new MusicXmlException(path, string.Create(CultureInfo.InvariantCulture, $"not well-formed XML (line {e.LineNumber}, position {e.LinePosition}): {e.Message}"), e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
@@ -83,11 +87,14 @@ public sealed partial class MusicXmlDocument
     /// <summary>The reader settings every load uses, for a plain pass over the same bytes to compare with.</summary>
     public static XmlReaderSettings Settings => ReaderSettings();
 
-    private static MusicXmlDocument Parse(string path, Stream stream)
+    private static MusicXmlDocument Parse(string path, Stream stream, ReadBudget budget)
     {
         using var reader = XmlReader.Create(stream, ReaderSettings());
         var stack = new List<MusicXmlElement>(16);
         MusicXmlElement? root = null;
+        // Where the parse is in the first part, to name the measure when the budget runs out.
+        bool partSeen = false, inFirstPart = false;
+        int measureIndex = -1;
         while (reader.Read())
         {
             switch (reader.NodeType)
@@ -95,17 +102,37 @@ public sealed partial class MusicXmlDocument
                 case XmlNodeType.Element:
                 {
                     if (stack.Count >= MaxDepth)
-                        throw new MusicXmlException(path, $"elements nested more than {MaxDepth} deep (line {((IXmlLineInfo)reader).LineNumber})");
-                    var element = new MusicXmlElement(reader.Name, ReadAttributes(reader));
+                        throw new MusicXmlException(path, string.Create(CultureInfo.InvariantCulture, $"elements nested more than {MaxDepth} deep (line {((IXmlLineInfo)reader).LineNumber})"));
+                    string name = reader.Name;
+                    if (stack.Count == 1 && name == "part")
+                    {
+                        inFirstPart = !partSeen;
+                        partSeen = true;
+                    }
+                    else if (stack.Count == 2 && inFirstPart && name == "measure")
+                    {
+                        measureIndex++;
+                    }
+                    if (ReadBudget.ChargeOf(name) is > 0 and var charge && !budget.Take(charge))
+                    {
+                        bool inMeasure = inFirstPart && stack.Count >= 2 && measureIndex >= 0;
+                        string? number = !inMeasure ? null : stack.Count == 2 ? reader.GetAttribute("number") : stack[2].Attribute("number");
+                        throw OverBudget(path, reader, name, budget, inMeasure ? measureIndex : null, number);
+                    }
+                    var element = new MusicXmlElement(name, ReadAttributes(reader));
                     if (stack.Count > 0)
                         stack[^1].AddChild(element);
                     else
                         root = element;
                     if (!reader.IsEmptyElement)
                         stack.Add(element);
+                    else if (stack.Count == 1)
+                        inFirstPart = false;
                     break;
                 }
                 case XmlNodeType.EndElement:
+                    if (stack.Count == 2)
+                        inFirstPart = false;
                     stack.RemoveAt(stack.Count - 1);
                     break;
                 case XmlNodeType.Text:
@@ -120,7 +147,17 @@ public sealed partial class MusicXmlDocument
         }
         if (root == null)
             throw new MusicXmlException(path, "no root element");
-        return new MusicXmlDocument(path, root);
+        budget.EndParse();
+        return new MusicXmlDocument(path, root, budget);
+    }
+
+    private static MusicXmlException OverBudget(string path, XmlReader reader, string name, ReadBudget budget, int? measureIndex, string? measureNumber)
+    {
+        string what = name switch { "note" or "forward" => "notes", "measure" => "measures", _ => name + " elements" };
+        string reason = budget.Reason(what) + string.Create(CultureInfo.InvariantCulture, $", line {((IXmlLineInfo)reader).LineNumber}");
+        return measureIndex is { } index
+            ? new MusicXmlException(path, index, measureNumber, name, reason)
+            : new MusicXmlException(path, reason);
     }
 
     private static string[] ReadAttributes(XmlReader reader)
@@ -166,9 +203,9 @@ public sealed partial class MusicXmlDocument
         return table;
     }
 
-    // A scheme of two or more letters: "http:", "file:". A one-letter drive ("C:") is a path.
-    [GeneratedRegex("^[A-Za-z][A-Za-z0-9+.-]+:")]
-    private static partial Regex UriScheme();
+    // "http://host/x.xml", "file:x.xml"; a name with a colon of its own ("take:two.xml") is a file.
+    private static bool IsUri(string path) =>
+        path.Contains("://", StringComparison.Ordinal) || path.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
 }
 
 /// <summary>One element: its name, its attributes as written, its child elements and its text.</summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace DrumPractice.MusicXml;
 
 /// <summary>
@@ -38,7 +40,9 @@ public class MusicXmlException : Exception
     {
         var place = new List<string>();
         if (measureIndex != null)
-            place.Add(measureNumber != null ? $"measure {measureIndex} (number \"{measureNumber}\")" : $"measure {measureIndex}");
+            place.Add(measureNumber != null
+                ? string.Create(CultureInfo.InvariantCulture, $"measure {measureIndex} (number \"{measureNumber}\")")
+                : string.Create(CultureInfo.InvariantCulture, $"measure {measureIndex}"));
         if (element != null)
             place.Add($"<{element}>");
         return place.Count == 0 ? $"{fileName}: {reason}" : $"{fileName}, {string.Join(", ", place)}: {reason}";

@@ -1,3 +1,4 @@
+using System.Globalization;
 using DrumPractice.MusicXml.Domain;
 
 namespace DrumPractice.MusicXml;
@@ -50,7 +51,7 @@ internal sealed partial class ScoreReading
         {
             note.duration = Int(duration.Text, duration, null);
             if (note.duration < 0)
-                throw Fault(duration, null, $"a duration of {note.duration} divisions is negative");
+                throw Fault(duration, null, string.Create(CultureInfo.InvariantCulture, $"a duration of {note.duration} divisions is negative"));
         }
         if (voice != null)
             note.voice = LenientInt(voice.Text, voice, null);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using DrumPractice.MusicXml.Domain;
 
 namespace DrumPractice.MusicXml;
@@ -166,6 +167,7 @@ internal sealed partial class ScoreReading
             Page = pageCounter,
             number = LenientInt(measureNumberText, element, "number"),
             width = DecimalAttribute(element, "width", 0),
+            Implicit = element.Attribute("implicit") == "yes",
         };
         ResetMeasureState();
 
@@ -179,6 +181,11 @@ internal sealed partial class ScoreReading
                 case "barline": measure.barline.Add(ReadBarline(child)); break;
                 case "direction": ReadDirection(child, measure); break;
                 case "note": ReadNote(child, measure); break;
+                case "forward": ReadForward(child, measure); break;
+                case "sound":
+                    if (measure.SoundTempo == 0)
+                        measure.SoundTempo = SoundTempo(child);
+                    break;
             }
         }
 
@@ -250,6 +257,7 @@ internal sealed partial class ScoreReading
             attributes.divisions = Int(divisions.Text, divisions, null);
             target.divisions = attributes.divisions;
             measure.DivisionsRead = attributes.divisions;
+            measure.DivisionsGiven = true;
         }
         if (element.Element("key") is { } key)
             attributes.key = new Key { fifths = IntChild(key, "fifths", 0) };
@@ -329,7 +337,8 @@ internal sealed partial class ScoreReading
                 direction.number = IntAttribute(child, "number", direction.number);
                 if (child.Element("beat-unit") is { } beatUnit)
                     direction.beat_unit = beatUnit.Text;
-                direction.per_minute = DecimalChild(child, "per-minute", direction.per_minute);
+                if (child.Element("per-minute") is { } perMinute && PerMinute(perMinute, warn: true) is { } value)
+                    direction.per_minute = value;
 
                 switch (child.Name)
                 {
@@ -372,8 +381,147 @@ internal sealed partial class ScoreReading
         if (element.Element("voice") is { } voice)
             direction.voice = LenientInt(voice.Text, voice, null);
         direction.staff = IntChild(element, "staff", direction.staff);
+        direction.Tempo = DirectionTempo(element);
         measure.directions.Add(direction);
     }
+
+    /// <summary>
+    /// The tempo a direction sets, in quarter notes per minute: its first metronome with a usable
+    /// per-minute, in whichever direction-type, counted in its beat unit; else its sound element's
+    /// tempo; else 0.
+    /// </summary>
+    private float DirectionTempo(MusicXmlElement element)
+    {
+        bool first = true;
+        for (int i = 0; i < element.ChildCount; i++)
+        {
+            var directionType = element.Child(i);
+            if (directionType.Name != "direction-type")
+                continue;
+            for (int j = 0; j < directionType.ChildCount; j++)
+            {
+                var metronome = directionType.Child(j);
+                if (metronome.Name == "metronome" && MetronomeTempo(metronome, warn: !first) is > 0 and var tempo)
+                    return tempo;
+            }
+            first = false;
+        }
+        return element.Element("sound") is { } sound ? SoundTempo(sound) : 0;
+    }
+
+    /// <summary>
+    /// A metronome's per-minute in quarter notes; 0 when it gives none that can be used. The
+    /// per-minute of the first direction-type was read, and warned about, with that direction-type.
+    /// </summary>
+    private float MetronomeTempo(MusicXmlElement metronome, bool warn)
+    {
+        MusicXmlElement? unit = null;
+        int dots = 0;
+        float? perMinute = null;
+        bool perMinuteSeen = false;
+        for (int i = 0; i < metronome.ChildCount; i++)
+        {
+            var child = metronome.Child(i);
+            switch (child.Name)
+            {
+                case "beat-unit" when unit == null:
+                    unit = child;
+                    break;
+                case "beat-unit":
+                    // A second unit makes an equation of two note values ("quarter = half"), not a tempo.
+                    return 0;
+                case "beat-unit-dot" when unit != null:
+                    dots++;
+                    break;
+                case "per-minute" when !perMinuteSeen:
+                    perMinuteSeen = true;
+                    perMinute = PerMinute(child, warn);
+                    break;
+            }
+        }
+        // A per-minute without a number has been warned about already.
+        if (perMinute == null)
+            return 0;
+        if (perMinute <= 0)
+        {
+            MusicXmlLog.Warning(Fault(metronome, null, $"a tempo of {Number(perMinute.Value)} per minute is ignored").Message);
+            return 0;
+        }
+        float quarters = 1;
+        if (unit != null)
+        {
+            string name = unit.Text.Trim();
+            if (BeatUnitQuarters.TryGetValue(name, out float length))
+                quarters = length;
+            else
+                MusicXmlLog.Warning(Fault(unit, null, $"beat unit \"{Shorten(name)}\" is not a note value; counted as a quarter note").Message);
+        }
+        // Each dot adds half of what the value (or the dot before it) was worth.
+        float dotted = quarters, add = quarters;
+        for (int i = 0; i < dots && i < 8; i++)
+        {
+            add /= 2;
+            dotted += add;
+        }
+        return perMinute.Value * dotted;
+    }
+
+    /// <summary>Length of each beat unit in quarter notes.</summary>
+    private static readonly Dictionary<string, float> BeatUnitQuarters = new()
+    {
+        ["maxima"] = 32, ["long"] = 16, ["breve"] = 8, ["whole"] = 4, ["half"] = 2, ["quarter"] = 1, ["eighth"] = 0.5f,
+        ["16th"] = 0.25f, ["32nd"] = 0.125f, ["64th"] = 0.0625f, ["128th"] = 0.03125f, ["256th"] = 0.015625f,
+        ["512th"] = 0.0078125f, ["1024th"] = 0.00390625f,
+    };
+
+    /// <summary>
+    /// A per-minute as a number: a plain number as written, else the first number in the text
+    /// ("c. 100", "100-108"); a text without any is ignored with a warning (null).
+    /// </summary>
+    private float? PerMinute(MusicXmlElement element, bool warn)
+    {
+        string text = element.Text;
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value))
+            return value;
+        var match = FirstNumber().Match(text);
+        if (match.Success && float.TryParse(match.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value))
+            return value;
+        if (warn)
+            MusicXmlLog.Warning(Fault(element, null, $"\"{Shorten(text)}\" holds no number; the tempo mark is ignored").Message);
+        return null;
+    }
+
+    /// <summary>The tempo attribute of a sound element, in quarter notes per minute; 0 when absent or unusable.</summary>
+    private float SoundTempo(MusicXmlElement sound)
+    {
+        if (sound.Attribute("tempo") is not { } text)
+            return 0;
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value) && value > 0)
+            return value;
+        MusicXmlLog.Warning(Fault(sound, "tempo", $"\"{Shorten(text)}\" is not a tempo; ignored").Message);
+        return 0;
+    }
+
+    private void ReadForward(MusicXmlElement element, Measure measure)
+    {
+        int duration = 0;
+        if (element.Element("duration") is { } durationElement)
+        {
+            duration = Int(durationElement.Text, durationElement, null);
+            if (duration < 0)
+                throw Fault(durationElement, null, $"a duration of {Number(duration)} divisions is negative");
+        }
+        int? voice = element.Element("voice") is { } voiceElement ? LenientInt(voiceElement.Text, voiceElement, null) : null;
+        int? staff = element.Element("staff") is { } staffElement ? Int(staffElement.Text, staffElement, null) : null;
+        (measure.Forwards ??= new List<ForwardMove>()).Add(new ForwardMove(measure.notes.Count, voice, staff, duration));
+    }
+
+    private static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"\d+(?:\.\d+)?")]
+    private static partial Regex FirstNumber();
 
     // Numbers: invariant culture always; an overflow or a non-finite value is a format error.
 
@@ -426,7 +574,7 @@ internal sealed partial class ScoreReading
             sum += value;
         }
         if (sum < 0 || sum > MaxBeats)
-            throw Fault(element, null, $"{sum} beats is out of range (0 to {MaxBeats})");
+            throw Fault(element, null, string.Create(CultureInfo.InvariantCulture, $"{sum} beats is out of range (0 to {MaxBeats})"));
         return (int)sum;
     }
 

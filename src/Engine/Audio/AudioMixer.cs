@@ -31,12 +31,15 @@ public sealed class AudioMixer : IPcmSource
         return group;
     }
 
-    /// <summary>Names a group's pitch shift or volume so screens can set it by that name.</summary>
+    /// <summary>Names a group's pitch shift, volume or playback rate so screens can set it by that name.</summary>
     public void Expose(string parameter, AudioMixerGroup group, MixerParameter what)
     {
-        _exposed[parameter] = what == MixerParameter.PitchShift
-            ? (() => group.PitchShift, v => group.PitchShift = v)
-            : (() => group.Volume, v => group.Volume = v);
+        _exposed[parameter] = what switch
+        {
+            MixerParameter.PitchShift => (() => group.PitchShift, v => group.PitchShift = v),
+            MixerParameter.PlaybackRate => (() => group.PlaybackRate, v => group.PlaybackRate = v),
+            _ => (() => group.Volume, v => group.Volume = v),
+        };
     }
 
     /// <summary>Sets an exposed parameter; false when no parameter has that name.</summary>
@@ -108,4 +111,4 @@ public sealed class AudioMixer : IPcmSource
     }
 }
 
-public enum MixerParameter { PitchShift, Volume }
+public enum MixerParameter { PitchShift, Volume, PlaybackRate }

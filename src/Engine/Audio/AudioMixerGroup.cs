@@ -8,7 +8,7 @@ namespace DrumPractice.Engine.Audio;
 public sealed class AudioMixerGroup
 {
     readonly IPitchStage _shifter;
-    float _volume = 1f;
+    float _volume = 1f, _playbackRate = 1f;
     internal float[] Bus = [];
 
     internal AudioMixerGroup(string name, bool simpleShifter = false)
@@ -25,6 +25,16 @@ public sealed class AudioMixerGroup
     {
         get => _shifter.Ratio;
         set => _shifter.Ratio = Math.Clamp(value, AudioSource.MinPitch, AudioSource.MaxPitch);
+    }
+
+    /// <summary>
+    /// A factor on the rate of every source playing into this group: each steps through its clip
+    /// at its own pitch times this, so the group's speed and pitch change together.
+    /// </summary>
+    public float PlaybackRate
+    {
+        get => _playbackRate;
+        set => _playbackRate = Math.Clamp(value, AudioSource.MinPitch, AudioSource.MaxPitch);
     }
 
     /// <summary>Seconds by which the pitch stage delays what plays through this group.</summary>

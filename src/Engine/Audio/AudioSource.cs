@@ -119,7 +119,7 @@ public sealed class AudioSource
         var samples = clip.Samples;
         int frames = clip.Frames;
         float gain = Mute ? 0f : _volume;
-        double step = (double)_pitch * _rateTrim;
+        double step = (double)_pitch * _rateTrim * (OutputGroup?.PlaybackRate ?? 1f);
         double cursor = _cursor;
         int outFrames = stereo.Length / 2;
         for (int i = 0; i < outFrames; i++)

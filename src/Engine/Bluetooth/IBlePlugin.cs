@@ -23,12 +23,32 @@ public interface IBlePlugin
     void ConnectToPeripheral(string address, Action<string, string, string> onCharacteristic, Action<string> onDisconnected);
 
     /// <summary>
+    /// As the other form; once the kit's services are known and every characteristic has been
+    /// reported, <paramref name="onResolved"/> gives (address, the service UUIDs the device lists),
+    /// so a kit whose service is listed but whose characteristics are not offered can be told
+    /// apart. A layer that cannot tell never calls it.
+    /// </summary>
+    void ConnectToPeripheral(string address, Action<string, string, string> onCharacteristic, Action<string> onDisconnected,
+        Action<string, IReadOnlyList<string>> onResolved) =>
+        ConnectToPeripheral(address, onCharacteristic, onDisconnected);
+
+    /// <summary>
     /// Subscribes to notifications; confirms with the characteristic UUID,
     /// delivers each notification as (address, characteristic UUID, bytes), or
     /// reports why the subscription failed.
     /// </summary>
     void SubscribeCharacteristicWithDeviceAddress(string address, string service, string characteristic,
         Action<string> onSubscribed, Action<string, string, byte[]> onNotification, Action<string> onError);
+
+    /// <summary>
+    /// As the other form, each notification also carrying the moment it reached this machine (a
+    /// <see cref="System.Diagnostics.Stopwatch.GetTimestamp"/> value taken on the thread that got
+    /// it). A layer that cannot tell gives the moment the callback runs.
+    /// </summary>
+    void SubscribeCharacteristicWithDeviceAddress(string address, string service, string characteristic,
+        Action<string> onSubscribed, Action<string, string, byte[], long> onNotification, Action<string> onError) =>
+        SubscribeCharacteristicWithDeviceAddress(address, service, characteristic, onSubscribed,
+            (a, c, bytes) => onNotification(a, c, bytes, System.Diagnostics.Stopwatch.GetTimestamp()), onError);
 
     void UnSubscribeCharacteristic(string address, string service, string characteristic, Action<string>? onDone);
 

@@ -37,6 +37,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private TimeSpan timeout = System.Threading.Timeout.InfiniteTimeSpan;
     private TimeSpan idleTimeout = System.Threading.Timeout.InfiniteTimeSpan;
     private long maxBodyBytes = DefaultMaxBodyBytes;
+    private readonly List<KeyValuePair<string, string>> headers = new();
 
     private WebRequest(HttpMethod method, string url, WebForm? form, string? targetFile)
     {
@@ -53,6 +54,15 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     /// worker: no automatic redirects, no client-wide time-out (each request carries its own).
     /// </summary>
     public static HttpClient SharedClient => sharedClient.Value;
+
+    /// <summary>Adds a request header (e.g. "Accept-Language"); only before <see cref="Send"/>.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        BeforeSend();
+        headers.Add(new(name, value));
+    }
 
     /// <summary>A GET whose reply is kept in memory.</summary>
     public static WebRequest Get(string url) => new(HttpMethod.Get, url, null, null);
@@ -174,6 +184,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         {
             StillAlive();
             using var message = new HttpRequestMessage(Method, uri);
+            foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
             if (form != null)
             {
                 message.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(form.Encode()));
@@ -318,6 +329,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }
+        // The folder is not there, so neither is the file: nothing was left behind.
+        catch (DirectoryNotFoundException) { }
         catch (IOException e) { Log.Warning($"Could not remove the partial download '{path}': {e.Message}"); }
         catch (UnauthorizedAccessException e) { Log.Warning($"Could not remove the partial download '{path}': {e.Message}"); }
     }

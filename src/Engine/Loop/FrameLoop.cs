@@ -26,12 +26,17 @@ public sealed class FrameLoop
     /// <summary>Tolerance for float frame lengths, so frames that add up to one second give 50 steps, not 49.</summary>
     private const double StepEpsilon = 1e-4;
 
-    public void RunFrame(float unscaledDeltaTime)
+    /// <summary>
+    /// One frame <paramref name="unscaledDeltaTime"/> seconds after the last. A host that measures
+    /// its frames passes the <see cref="System.Diagnostics.Stopwatch"/> timestamp it measured at,
+    /// so the frame's instant is the one its length ends at; otherwise the instant is now.
+    /// </summary>
+    public void RunFrame(float unscaledDeltaTime, long? timestamp = null)
     {
         if (quitDone) return;
         var scene = Scene;
         var time = scene.Time;
-        time.BeginFrame(unscaledDeltaTime);
+        time.BeginFrame(unscaledDeltaTime, timestamp ?? System.Diagnostics.Stopwatch.GetTimestamp());
 
         scene.MainThread.Drain(scene);
 
@@ -48,12 +53,17 @@ public sealed class FrameLoop
         {
             fixedAccumulator -= step;
             time.FixedSeconds += step;
+            time.FixedStepCount++;
+            time.FixedStepTimestamp = time.FrameTimestamp - HeldBackTicks(fixedAccumulator, time.TimeScale);
             time.InFixedStep = true;
             try { scene.RunCallback(Scene.Callback.FixedUpdate); }
             finally { time.InFixedStep = false; }
         }
         if (fixedAccumulator < 0) fixedAccumulator = 0;
         time.FixedStepRemainder = (float)fixedAccumulator;
+        // Before the first step, step 0 stands where the fixed clock's 0 lies.
+        if (time.FixedStepCount == 0) time.FixedStepTimestamp = time.FrameTimestamp - HeldBackTicks(fixedAccumulator, time.TimeScale);
+        time.SettledFixedSteps = time.FixedStepCount;
 
         scene.RunCallback(Scene.Callback.Update);
         scene.Routines.RunFrameStep();
@@ -69,6 +79,10 @@ public sealed class FrameLoop
         scene.Routines.RunEndOfFrame();
         scene.FlushDestroys();
     }
+
+    /// <summary>Real ticks the accumulator's scaled seconds stand for (none at a zero time scale).</summary>
+    private static long HeldBackTicks(double scaledSeconds, float timeScale) =>
+        timeScale > 0 && scaledSeconds > 0 ? (long)(scaledSeconds / timeScale * System.Diagnostics.Stopwatch.Frequency) : 0;
 
     /// <summary>Quit callbacks, then every object is destroyed and the settings saved. Runs once.</summary>
     public void Shutdown()

@@ -51,14 +51,44 @@ public sealed class Time
     /// behind the frame's own time.
     /// </summary>
     public float FixedStepRemainder { get; internal set; }
+    /// <summary>
+    /// The <see cref="System.Diagnostics.Stopwatch"/> timestamp of the real instant this frame's
+    /// time stands for: where its length ends.
+    /// </summary>
+    public long FrameTimestamp { get; internal set; }
+    /// <summary>
+    /// The real instant (a <see cref="System.Diagnostics.Stopwatch"/> timestamp) the latest fixed
+    /// step stands for: the frame's instant less what the accumulator still holds after that step.
+    /// </summary>
+    public long FixedStepTimestamp { get; internal set; }
+    /// <summary>
+    /// The host's frame lengths are the real time that passed (a window run as it comes, not
+    /// a script's or a test's set lengths), so a real instant can be placed on the frame clocks.
+    /// </summary>
+    public bool RealTimeFrames { get; set; }
+    /// <summary>Fixed steps begun so far; inside a fixed step, that step's number (the first is 1).</summary>
+    public long FixedStepCount { get; internal set; }
+
+    private long settledFixedSteps;
+    /// <summary>
+    /// <see cref="FixedStepCount"/> as the last frame's fixed steps ended; safe to read from any
+    /// thread. A clock that stepped last before it stood still in the steps since.
+    /// </summary>
+    public long SettledFixedSteps
+    {
+        get => Volatile.Read(ref settledFixedSteps);
+        internal set => Volatile.Write(ref settledFixedSteps, value);
+    }
+
     /// <summary>Frames begun so far; the first frame is 1.</summary>
     public int FrameCount { get; internal set; }
     /// <summary>Frames per second the window host aims for; 0 or less means as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    internal void BeginFrame(float unscaledDelta)
+    internal void BeginFrame(float unscaledDelta, long timestamp)
     {
         FrameCount++;
+        FrameTimestamp = timestamp;
         UnscaledDeltaTime = MathF.Max(unscaledDelta, 0f);
         frameDelta = MathF.Min(UnscaledDeltaTime, MaximumDeltaTime) * timeScale;
         ScaledSeconds += frameDelta;

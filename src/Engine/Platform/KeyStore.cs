@@ -18,6 +18,9 @@ public interface IKeyStore
     /// null when this home cannot give one. Runs off the calling thread.
     /// </summary>
     Task<byte[]?> GetKeyAsync(bool create);
+
+    /// <summary>Why the last call gave no key, for the log; null when it gave one or the home cannot say.</summary>
+    string? Problem => null;
 }
 
 /// <summary>

@@ -16,14 +16,30 @@ public sealed class Platform
 
     private readonly Func<string, string?> environment;
     private readonly Action<ProcessStartInfo> startProcess;
+    private readonly Func<ProcessStartInfo, Task<int>> runProcess;
 
+    /// <param name="startProcess">Starts a command without waiting for it.</param>
+    /// <param name="runProcess">Runs a command to its end and gives its exit code; with only
+    /// <paramref name="startProcess"/> given, a command that starts counts as one that succeeded.</param>
     public Platform(Func<string, string?>? environment = null, Action<ProcessStartInfo>? startProcess = null,
-        CultureInfo? uiCulture = null)
+        CultureInfo? uiCulture = null, Func<ProcessStartInfo, Task<int>>? runProcess = null)
     {
         this.environment = environment ?? Environment.GetEnvironmentVariable;
         this.startProcess = startProcess ?? (info => Process.Start(info)?.Dispose());
+        this.runProcess = runProcess
+            ?? (startProcess != null ? info => { startProcess(info); return Task.FromResult(0); } : RunToExit);
         UiCulture = uiCulture ?? CultureInfo.CurrentUICulture;
     }
+
+    private static async Task<int> RunToExit(ProcessStartInfo info)
+    {
+        using var process = Process.Start(info) ?? throw new InvalidOperationException(info.FileName + " did not start");
+        await process.WaitForExitAsync().ConfigureAwait(false);
+        return process.ExitCode;
+    }
+
+    /// <summary>How long <see cref="OpenUrlAsync"/> waits for xdg-open; one still running then has started a browser.</summary>
+    public static TimeSpan OpenUrlWait { get; set; } = TimeSpan.FromSeconds(5);
 
     public CultureInfo UiCulture { get; }
 
@@ -68,13 +84,7 @@ public sealed class Platform
     /// </summary>
     public bool OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Log.Warning($"Refused to open '{url}': only http and https addresses are opened.");
-            return false;
-        }
-        var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-        info.ArgumentList.Add(uri.AbsoluteUri);
+        if (OpenUrlCommand(url) is not { } info) return false;
         try
         {
             startProcess(info);
@@ -82,9 +92,60 @@ public sealed class Platform
         }
         catch (Exception e)
         {
-            Log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            Log.Warning($"Could not open {info.ArgumentList[0]}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>The xdg-open command for an http or https address; null (and a warning) for anything else.</summary>
+    private static ProcessStartInfo? OpenUrlCommand(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Refused to open '{url}': only http and https addresses are opened.");
+            return null;
+        }
+        var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        info.ArgumentList.Add(uri.AbsoluteUri);
+        return info;
+    }
+
+    /// <summary>
+    /// Opens the address as <see cref="OpenUrl"/> does, off the calling thread, and tells whether
+    /// it opened: xdg-open's exit code is waited for (at most <see cref="OpenUrlWait"/>; one
+    /// still running then is taking its time with a browser it started), so a desktop without
+    /// a browser is a false here instead of a silent nothing.
+    /// </summary>
+    public Task<bool> OpenUrlAsync(string url)
+    {
+        if (OpenUrlCommand(url) is not { } info) return Task.FromResult(false);
+        Task<int> run;
+        try
+        {
+            // Started here, in the order the player asked; only the wait for its end is elsewhere.
+            run = runProcess(info);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Could not open {info.ArgumentList[0]}: {e.Message}");
+            return Task.FromResult(false);
+        }
+        return Task.Run(async () =>
+        {
+            try
+            {
+                if (await Task.WhenAny(run, Task.Delay(OpenUrlWait)).ConfigureAwait(false) != run) return true;
+                int exit = await run.ConfigureAwait(false);
+                if (exit == 0) return true;
+                Log.Warning($"Could not open {info.ArgumentList[0]}: xdg-open ended with exit code {exit} (no browser set up?)");
+                return false;
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"Could not open {info.ArgumentList[0]}: {e.Message}");
+                return false;
+            }
+        });
     }
 
     /// <summary>Asks the host to end the app after the current frame.</summary>

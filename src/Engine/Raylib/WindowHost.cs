@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using DrumPractice.Engine.Audio;
 using DrumPractice.Engine.Rendering;
@@ -66,6 +67,7 @@ public sealed class WindowHost : IInputSource
     RaylibRenderer? _renderer;
     ScreenSaverInhibitor? _awake;
     int _frame;
+    long _lastFrameAt;
     bool _scriptQuit;
 
     public WindowHost(Scene scene, WindowOptions? options = null)
@@ -168,8 +170,15 @@ public sealed class WindowHost : IInputSource
         if (_scene.Time.TargetFrameRate != _pacedAt) RL.SetTargetFPS(_pacedAt = _scene.Time.TargetFrameRate);
         _frame++;
         _scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
-        float step = dt ?? (_options.Script != null ? 1f / 60f : RL.GetFrameTime());
-        _loop.RunFrame(step);
+        // A frame as it comes lasts from the last frame's start to this one's, measured on the
+        // clock the kit's hits are stamped with; a script's frames have set lengths.
+        long now = Stopwatch.GetTimestamp();
+        bool real = dt == null && _options.Script == null;
+        float step = dt ?? (_options.Script != null ? 1f / 60f
+            : _lastFrameAt != 0 ? (float)((now - _lastFrameAt) / (double)Stopwatch.Frequency) : RL.GetFrameTime());
+        _lastFrameAt = now;
+        _scene.Time.RealTimeFrames = real;
+        _loop.RunFrame(step, now);
         _awake?.Update(_scene.Platform.KeepScreenAwake);
         Audio!.Update(step);
         if (_options.Script is { } script && (script.QuitFrame == _frame || (script.QuitFrame == null && _frame > script.LastFrame + 1)))

@@ -21,8 +21,19 @@ public sealed class CanvasScaler : Component
     public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
     /// <summary>0 follows the width, 1 the height.</summary>
     public float MatchWidthOrHeight { get; set; }
+    /// <summary>
+    /// The match used instead on screens wider than the reference, when set: with 1 a page that
+    /// follows the width on ordinary screens follows the height on wide ones, so it never gets
+    /// shorter than the reference.
+    /// </summary>
+    public float? MatchWhenWider { get; set; }
 
-    public float ScaleFor(Vector2 screen) => ScaleFactor(screen, ReferenceResolution, ScreenMatchMode, MatchWidthOrHeight);
+    public float ScaleFor(Vector2 screen)
+    {
+        bool wider = screen.X * ReferenceResolution.Y > ReferenceResolution.X * screen.Y;
+        float match = wider && MatchWhenWider is { } wide ? wide : MatchWidthOrHeight;
+        return ScaleFactor(screen, ReferenceResolution, ScreenMatchMode, match);
+    }
 
     public static float ScaleFactor(Vector2 screen, Vector2 reference, ScreenMatchMode mode, float match)
     {

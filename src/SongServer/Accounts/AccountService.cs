@@ -32,10 +32,10 @@ internal sealed class AccountService(ISongStore store, Passwords passwords, Serv
         return store.FindTokenAccount(Tokens.Digest(token), clock.GetUtcNow());
     }
 
-    static string? TextProblem(string field, string? value, int max)
+    static ServerText? TextProblem(string field, string? value, int max)
     {
-        if (string.IsNullOrEmpty(value) || string.IsNullOrWhiteSpace(value)) return $"{field} 不能为空";
-        if (value.Length > max) return $"{field} 不得超过 {max} 个字符";
+        if (string.IsNullOrEmpty(value) || string.IsNullOrWhiteSpace(value)) return ServerText.Empty(field);
+        if (value.Length > max) return ServerText.TooLong(field, max);
         for (int i = 0; i < value.Length; i++)
         {
             if (char.IsSurrogatePair(value, i))
@@ -43,7 +43,7 @@ internal sealed class AccountService(ISongStore store, Passwords passwords, Serv
                 i++;
                 continue;
             }
-            if (char.IsControl(value[i]) || char.IsSurrogate(value[i])) return $"{field} 含有不允许的字符";
+            if (char.IsControl(value[i]) || char.IsSurrogate(value[i])) return ServerText.BadCharacter(field);
         }
         return null;
     }
@@ -51,7 +51,7 @@ internal sealed class AccountService(ISongStore store, Passwords passwords, Serv
     public async Task<ApiReply> RegisterAsync(ApiRequest request)
     {
         string? name = request.Text("Account"), password = request.Text("Password"), email = request.Text("Email");
-        string? problem = TextProblem("Account", name, MaxAccountLength)
+        ServerText? problem = TextProblem("Account", name, MaxAccountLength)
                           ?? TextProblem("Password", password, MaxPasswordLength)
                           ?? TextProblem("Email", email, MaxEmailLength);
         if (problem != null) return ApiReply.Fail(problem);
@@ -125,6 +125,6 @@ internal sealed class AccountService(ISongStore store, Passwords passwords, Serv
     DateTimeOffset? LockedNow(string name, DateTimeOffset now) =>
         store.FindAccount(name)?.LockedUntil is { } until && until > now ? until : null;
 
-    internal static string LockedMessage(DateTimeOffset until) =>
-        $"密码错误次数过多，账号已锁定，请于 {until.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} (UTC) 后再试";
+    internal static ServerText LockedMessage(DateTimeOffset until) =>
+        ServerText.Locked(until.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture));
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -6,15 +7,53 @@ namespace DrumPractice.SongServer.Accounts;
 /// <summary>
 /// The app logs in with the MD5 text of the password and registers with the password itself;
 /// neither is kept. The server keeps a salted PBKDF2-SHA256 digest of the MD5 text, so the
-/// login's MD5 can be checked against it, and limits how many digests run at once (one per
-/// core) so a burst of logins cannot starve everything else.
+/// login's MD5 can be checked against it. The digests run on a few threads of their own (at
+/// most half the cores), never on the thread pool, so a burst of logins waits its turn while
+/// the lists, files and everything else are served as usual.
 /// </summary>
-public sealed class Passwords
+public sealed class Passwords : IDisposable
 {
     public const int SaltBytes = 16;
     public const int DigestBytes = 32;
 
-    readonly SemaphoreSlim gate = new(Environment.ProcessorCount, Environment.ProcessorCount);
+    /// <summary>How many digests run side by side: half the cores, at least one.</summary>
+    public static int WorkerCount { get; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    sealed record Job(byte[] Secret, byte[] Salt, int Iterations, TaskCompletionSource<byte[]> Done);
+
+    readonly BlockingCollection<Job> jobs = new();
+
+    /// <summary>The key derivation itself; tests look at where it runs.</summary>
+    internal Func<byte[], byte[], int, byte[]> Derivation { get; init; } =
+        (secret, salt, iterations) => Rfc2898DeriveBytes.Pbkdf2(secret, salt, iterations, HashAlgorithmName.SHA256, DigestBytes);
+
+    public Passwords()
+    {
+        for (int i = 0; i < WorkerCount; i++)
+            new Thread(Work) { IsBackground = true, Name = $"password digests {i + 1}" }.Start();
+    }
+
+    void Work()
+    {
+        foreach (var job in jobs.GetConsumingEnumerable())
+        {
+            try
+            {
+                job.Done.TrySetResult(Derivation(job.Secret, job.Salt, job.Iterations));
+            }
+            catch (Exception e)
+            {
+                job.Done.TrySetException(e);
+            }
+            finally
+            {
+                CryptographicOperations.ZeroMemory(job.Secret);
+            }
+        }
+    }
+
+    /// <summary>The workers end once the digests asked for so far are done.</summary>
+    public void Dispose() => jobs.CompleteAdding();
 
     /// <summary>The 32 lowercase hex digits of the MD5 of the password's UTF-8 bytes, as the app sends them.</summary>
     public static string Md5Text(string password) =>
@@ -40,19 +79,21 @@ public sealed class Passwords
         return CryptographicOperations.FixedTimeEquals(attempt, digest);
     }
 
-    async Task<byte[]> DeriveAsync(string md5Text, byte[] salt, int iterations)
+    /// <summary>The digest, made by one of the workers; what awaits it goes on on the thread pool, not on the worker.</summary>
+    internal Task<byte[]> DeriveAsync(string md5Text, byte[] salt, int iterations)
     {
         byte[] secret = Encoding.ASCII.GetBytes(md5Text.ToLowerInvariant());
-        await gate.WaitAsync();
+        var done = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
-            return Rfc2898DeriveBytes.Pbkdf2(secret, salt, iterations, HashAlgorithmName.SHA256, DigestBytes);
+            jobs.Add(new Job(secret, salt, iterations, done));
         }
-        finally
+        catch (InvalidOperationException)
         {
-            gate.Release();
             CryptographicOperations.ZeroMemory(secret);
+            throw new ObjectDisposedException(nameof(Passwords), "the server is stopping");
         }
+        return done.Task;
     }
 }
 

@@ -121,39 +121,45 @@ internal sealed class ApiReply : IResult
 {
     public const string FormatError = "请求格式错误";
 
-    readonly byte[] json;
+    readonly bool ok;
+    readonly ServerText message;
+    readonly Action<Utf8JsonWriter>? payload;
     readonly int status;
 
-    ApiReply(byte[] json, int status)
+    ApiReply(bool ok, ServerText message, Action<Utf8JsonWriter>? payload, int status)
     {
-        this.json = json;
+        this.ok = ok;
+        this.message = message;
+        this.payload = payload;
         this.status = status;
     }
 
-    public static ApiReply Build(bool ok, string message, Action<Utf8JsonWriter>? payload = null, int status = 200)
+    public static ApiReply Build(bool ok, ServerText message, Action<Utf8JsonWriter>? payload = null, int status = 200) =>
+        new(ok, message, payload, status);
+
+    public static ApiReply Ok(ServerText message, Action<Utf8JsonWriter>? payload = null) => Build(true, message, payload);
+    public static ApiReply Fail(ServerText message) => Build(false, message);
+    public static ApiReply BadFrame(int status = 400) => Build(false, FormatError, status: status);
+
+    public byte[] BytesIn(ReplyLanguage language)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("code", ok ? "200" : "400");
-            w.WriteString("message", message);
+            w.WriteString("message", message.In(language));
             payload?.Invoke(w);
             w.WriteEndObject();
         }
-        return new ApiReply(buffer.WrittenSpan.ToArray(), status);
+        return buffer.WrittenSpan.ToArray();
     }
-
-    public static ApiReply Ok(string message, Action<Utf8JsonWriter>? payload = null) => Build(true, message, payload);
-    public static ApiReply Fail(string message) => Build(false, message);
-    public static ApiReply BadFrame(int status = 400) => Build(false, FormatError, status: status);
-
-    public byte[] Bytes => json;
 
     public Task ExecuteAsync(HttpContext context) => WriteAsync(context.Response);
 
     public async Task WriteAsync(HttpResponse response)
     {
+        byte[] json = BytesIn(ServerText.LanguageOf(response.HttpContext.Request));
         response.StatusCode = status;
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = json.Length;

@@ -59,13 +59,13 @@ internal sealed partial class MarovelApi(ISongStore store, AccountService accoun
     }
 
     /// <summary>Checks Page and PageSize; the message names the one that is wrong.</summary>
-    static string? PageProblem(ApiRequest request, out int offset, out int size)
+    static ServerText? PageProblem(ApiRequest request, out int offset, out int size)
     {
         offset = 0;
         size = 0;
         if (request.Number("Page") is not int page || page < 1) return "Page 须为不小于 1 的整数";
         if (request.Number("PageSize") is not int pageSize || pageSize < 1 || pageSize > MaxPageSize)
-            return $"PageSize 须为 1 到 {MaxPageSize} 的整数";
+            return ServerText.PageSizeRange(MaxPageSize);
         long start = (long)(page - 1) * pageSize;
         offset = start > int.MaxValue ? int.MaxValue : (int)start;
         size = pageSize;
@@ -75,12 +75,12 @@ internal sealed partial class MarovelApi(ISongStore store, AccountService accoun
     IResult SongList(ApiRequest request, SongOrder order, bool search)
     {
         if (accounts.Authenticate(request) is not long account) return ApiReply.Fail(AccountService.SignedOut);
-        if (PageProblem(request, out int offset, out int size) is string problem) return ApiReply.Fail(problem);
+        if (PageProblem(request, out int offset, out int size) is { } problem) return ApiReply.Fail(problem);
         string? words = null;
         if (search)
         {
             words = request.Text("Keywords") ?? "";
-            if (words.Length > MaxKeywords) return ApiReply.Fail($"Keywords 不得超过 {MaxKeywords} 个字符");
+            if (words.Length > MaxKeywords) return ApiReply.Fail(ServerText.TooLong("Keywords", MaxKeywords));
         }
         int total = store.CountSongs(words);
         var page = offset >= total ? [] : store.ListSongs(order, words, offset, size, account);
@@ -90,7 +90,7 @@ internal sealed partial class MarovelApi(ISongStore store, AccountService accoun
     IResult Favourites(ApiRequest request)
     {
         if (accounts.Authenticate(request) is not long account) return ApiReply.Fail(AccountService.SignedOut);
-        if (PageProblem(request, out int offset, out int size) is string problem) return ApiReply.Fail(problem);
+        if (PageProblem(request, out int offset, out int size) is { } problem) return ApiReply.Fail(problem);
         int total = store.CountFavourites(account);
         var page = offset >= total ? [] : store.ListFavourites(account, offset, size);
         return ListReply(total, page);

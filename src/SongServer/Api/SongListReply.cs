@@ -55,7 +55,7 @@ internal sealed class SongListReply(int total, IReadOnlyList<ListedSong> page) :
     public async Task ExecuteAsync(HttpContext context)
     {
         byte[] head = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
-            $$"""{"code":"200","message":"{{MarovelApi.ListOk}}","record":{{total}},"array":["""));
+            $$"""{"code":"200","message":"{{((ServerText)MarovelApi.ListOk).In(ServerText.LanguageOf(context.Request))}}","record":{{total}},"array":["""));
         var parts = new (Encoded Song, byte[] Middle)[page.Count];
         int length = head.Length + 2 + page.Count - 1;
         for (int i = 0; i < page.Count; i++)

@@ -47,16 +47,31 @@ public static class DemoLibrary
             progress.WriteLine($"seed: no recordings: {RecordingRenderer.DefaultSoundFontPath} is missing (Debian package timgm6mb-soundfont)");
 
         Directory.CreateDirectory(folder.FilesFolder);
+        var before = Directory.GetFiles(folder.FilesFolder).Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal);
         var rows = new Song[songs.Count];
         var files = new List<SongFile>[songs.Count];
-        Parallel.For(0, songs.Count, i =>
+        List<SongFile> allFiles;
+        try
         {
-            var made = new List<SongFile>();
-            rows[i] = Make(songs[i], i, key, settings.SeedValue, i < settings.RecordedSongs ? renderer : null, folder.FilesFolder, made);
-            files[i] = made;
-        });
-        var allFiles = files.SelectMany(f => f).ToList();
-        store.ReplaceLibrary(rows, allFiles);
+            Parallel.For(0, songs.Count, i =>
+            {
+                var made = new List<SongFile>();
+                rows[i] = Make(songs[i], i, key, settings.SeedValue, i < settings.RecordedSongs ? renderer : null, folder.FilesFolder, made);
+                files[i] = made;
+            });
+            allFiles = files.SelectMany(f => f).ToList();
+            store.ReplaceLibrary(rows, allFiles);
+        }
+        catch
+        {
+            // A seed that fails (a full disk) leaves the files folder as it found it: the
+            // library it had, or none, and no half-written songs.
+            foreach (string made in Directory.GetFiles(folder.FilesFolder).Where(f => !before.Contains(Path.GetFileName(f))))
+            {
+                try { File.Delete(made); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+            throw;
+        }
 
         var keep = allFiles.Select(f => f.FileName).ToHashSet(StringComparer.Ordinal);
         foreach (string stale in Directory.GetFiles(folder.FilesFolder).Where(f => !keep.Contains(Path.GetFileName(f))))
@@ -77,7 +92,10 @@ public static class DemoLibrary
             // and a changed song (or a new key) is a new name the app fetches again.
             string hash = Convert.ToHexStringLower(SHA256.HashData(bytes))[..16];
             string name = $"{kind}-{id}-{hash}{extension}";
-            File.WriteAllBytes(Path.Combine(filesFolder, name), bytes);
+            // A file of that name already holds these bytes: it is left as it is, so a seed
+            // cut short never leaves the library it replaces with a half-rewritten file.
+            string path = Path.Combine(filesFolder, name);
+            if (!File.Exists(path) || new FileInfo(path).Length != bytes.Length) File.WriteAllBytes(path, bytes);
             var file = new SongFile($"/files/{kind}/{id}-{hash}{extension}", name, contentType);
             made.Add(file);
             return file.Path;
@@ -95,7 +113,7 @@ public static class DemoLibrary
         }
         return new Song(id, song.Title, icon, "", song.Credit, midi, "", accompany, example,
             UsedCount: random.Next(0, 500), Level: Level(song), Created: FirstSongTime.AddHours(index), KeyNum: 0,
-            ContainChord: accompany != "");
+            ContainChord: accompany != "", Keywords: StyleWords.Keywords(song.Style));
     }
 
     /// <summary>Difficulty by how many hits a second the song asks for.</summary>
@@ -168,25 +186,11 @@ public static class DemoLibrary
         Title = title, Tempo = s.Tempo, Numerator = s.Numerator, Source = s.Source, BarHits = s.BarHits,
     };
 
-    /// <summary>Style words in Chinese, English and Korean.</summary>
-    static readonly Dictionary<string, (string Zh, string En, string Ko)> StyleWords = new()
-    {
-        ["rock"] = ("摇滚", "Rock", "록"), ["funk"] = ("放克", "Funk", "펑크"), ["soul"] = ("灵魂乐", "Soul", "소울"),
-        ["jazz"] = ("爵士", "Jazz", "재즈"), ["hiphop"] = ("嘻哈", "Hip-hop", "힙합"), ["pop"] = ("流行", "Pop", "팝"),
-        ["reggae"] = ("雷鬼", "Reggae", "레게"), ["blues"] = ("布鲁斯", "Blues", "블루스"), ["latin"] = ("拉丁", "Latin", "라틴"),
-        ["samba"] = ("桑巴", "Samba", "삼바"), ["bossa"] = ("波萨诺瓦", "Bossa nova", "보사노바"),
-        ["afrocuban"] = ("非洲古巴", "Afro-Cuban", "아프로쿠반"), ["neworleans"] = ("新奥尔良", "New Orleans", "뉴올리언스"),
-        ["songo"] = ("松戈", "Songo", "송고"), ["merengue"] = ("梅伦格", "Merengue", "메렝게"),
-        ["middleeastern"] = ("中东", "Middle Eastern", "중동"), ["calypso"] = ("卡利普索", "Calypso", "칼립소"),
-        ["maracatu"] = ("马拉卡图", "Maracatu", "마라카투"), ["ijexa"] = ("伊热沙", "Ijexá", "이제샤"),
-        ["frevo"] = ("弗雷沃", "Frevo", "프레보"), ["baiao"] = ("巴扬", "Baião", "바이앙"),
-    };
-
     /// <summary>The style word (the most particular one known) in the index's language, then the tempo.</summary>
     static string Title(DemoSong song, int index, IEnumerable<DemoSong> before)
     {
-        var style = song.Style.Reverse().FirstOrDefault(StyleWords.ContainsKey);
-        var (zh, en, ko) = style != null ? StyleWords[style] : ("律动", "Groove", "그루브");
+        var style = song.Style.Reverse().FirstOrDefault(StyleWords.Known);
+        var (zh, en, ko) = style != null ? StyleWords.Of(style) : StyleWords.Groove;
         string word = (index % 3) switch { 0 => zh, 1 => en, _ => ko };
         string title = $"{word} {song.Bpm.ToString(CultureInfo.InvariantCulture)}";
         int same = before.Count(b => b.Title == title || b.Title.StartsWith(title + " (", StringComparison.Ordinal));

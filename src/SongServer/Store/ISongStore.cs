@@ -1,6 +1,9 @@
 namespace DrumPractice.SongServer.Store;
 
-/// <summary>One song of the library, as the song lists show it. Paths are server paths ("/files/...") or empty.</summary>
+/// <summary>
+/// One song of the library, as the song lists show it. Paths are server paths ("/files/...") or
+/// empty. <see cref="Keywords"/> are further words a search finds it by (its styles), one a line.
+/// </summary>
 public sealed record Song(
     string Id,
     string Title,
@@ -15,7 +18,8 @@ public sealed record Song(
     int Level,
     DateTimeOffset Created,
     int KeyNum,
-    bool ContainChord);
+    bool ContainChord,
+    string Keywords = "");
 
 /// <summary>A song in a list reply, with the asking user's favourite entry when there is one.</summary>
 public sealed record ListedSong(Song Song, long? FavouriteId);

@@ -35,6 +35,41 @@ public sealed class SqliteSongStore : ISongStore
         using var c = Open();
         Execute(c, "PRAGMA journal_mode=WAL;");
         Execute(c, Schema);
+        UpdateSearchTexts(c);
+    }
+
+    /// <summary>The search texts' make; a library of an older make gets its search texts anew when opened.</summary>
+    const int SearchTextVersion = 1;
+
+    /// <summary>
+    /// Libraries made when the search text still held the credit line look in each title and
+    /// the style its title names instead (the song's other styles are known only at seeding).
+    /// </summary>
+    static void UpdateSearchTexts(SqliteConnection c)
+    {
+        using (var version = Command(c, "PRAGMA user_version"))
+            if (Convert.ToInt32(version.ExecuteScalar()) >= SearchTextVersion) return;
+        using var tx = c.BeginTransaction();
+        var titles = new List<(string Id, string Title)>();
+        using (var read = Command(c, "SELECT id, title FROM songs"))
+        {
+            read.Transaction = tx;
+            using var r = read.ExecuteReader();
+            while (r.Read()) titles.Add((r.GetString(0), r.GetString(1)));
+        }
+        foreach (var (id, title) in titles)
+        {
+            using var update = Command(c, "UPDATE songs SET search_text = $search WHERE id = $id",
+                ("$search", SearchText(title, Seed.StyleWords.KeywordsOfTitle(title))), ("$id", id));
+            update.Transaction = tx;
+            update.ExecuteNonQuery();
+        }
+        using (var mark = Command(c, $"PRAGMA user_version = {SearchTextVersion}"))
+        {
+            mark.Transaction = tx;
+            mark.ExecuteNonQuery();
+        }
+        tx.Commit();
     }
 
     const string Schema = """
@@ -225,11 +260,17 @@ public sealed class SqliteSongStore : ISongStore
         s.used_count, s.level, s.created, s.key_num, s.contain_chord, f.id
         """;
 
+    /// <summary>
+    /// Search texts and search words are compared folded: compatibility forms (full-width
+    /// letters, ligatures) become their plain letters, and case goes.
+    /// </summary>
+    internal static string Fold(string text) => text.Normalize(NormalizationForm.FormKC).ToLowerInvariant();
+
     /// <summary>A LIKE pattern that finds the words anywhere, with LIKE's own characters taken literally.</summary>
     internal static string ContainsPattern(string words)
     {
         var b = new StringBuilder("%");
-        foreach (char ch in words.Normalize(NormalizationForm.FormC).ToLowerInvariant())
+        foreach (char ch in Fold(words))
         {
             if (ch is '%' or '_' or '\\') b.Append('\\');
             b.Append(ch);
@@ -237,8 +278,8 @@ public sealed class SqliteSongStore : ISongStore
         return b.Append('%').ToString();
     }
 
-    static string SearchText(Song s) =>
-        (s.Title + "\n" + s.AuthorComposer + "\n" + s.AuthorLyric).Normalize(NormalizationForm.FormC).ToLowerInvariant();
+    /// <summary>What a search looks in: the title and the song's own search words, not its credits.</summary>
+    internal static string SearchText(string title, string keywords) => Fold(title + "\n" + keywords);
 
     /// <summary>
     /// The library in both list orders, read once and kept until the songs change: the lists are
@@ -279,9 +320,7 @@ public sealed class SqliteSongStore : ISongStore
     {
         if (string.IsNullOrEmpty(search)) return Songs().ByTime.Length;
         using var c = Open();
-        using var cmd = string.IsNullOrEmpty(search)
-            ? Command(c, "SELECT count(*) FROM songs")
-            : Command(c, @"SELECT count(*) FROM songs WHERE search_text LIKE $p ESCAPE '\'", ("$p", ContainsPattern(search)));
+        using var cmd = Command(c, @"SELECT count(*) FROM songs WHERE search_text LIKE $p ESCAPE '\'", ("$p", ContainsPattern(search)));
         return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
@@ -297,14 +336,12 @@ public sealed class SqliteSongStore : ISongStore
             return page;
         }
         string orderBy = order == SongOrder.Hot ? "s.used_count DESC, s.id" : "s.created DESC, s.id";
-        string where = string.IsNullOrEmpty(search) ? "" : @"WHERE s.search_text LIKE $p ESCAPE '\'";
         using var c = Open();
         using var cmd = Command(c, $"""
             SELECT {SongColumns} FROM songs s
             LEFT JOIN favourites f ON f.song_id = s.id AND f.account_id = $acc
-            {where} ORDER BY {orderBy} LIMIT $limit OFFSET $offset
-            """, ("$acc", accountId), ("$limit", limit), ("$offset", offset),
-            ("$p", string.IsNullOrEmpty(search) ? null : ContainsPattern(search)));
+            WHERE s.search_text LIKE $p ESCAPE '\' ORDER BY {orderBy} LIMIT $limit OFFSET $offset
+            """, ("$acc", accountId), ("$limit", limit), ("$offset", offset), ("$p", ContainsPattern(search)));
         return ReadSongs(cmd);
     }
 
@@ -380,7 +417,7 @@ public sealed class SqliteSongStore : ISongStore
             ("$id", s.Id), ("$title", s.Title), ("$icon", s.IconPath), ("$lyric", s.AuthorLyric),
             ("$composer", s.AuthorComposer), ("$midi", s.MidiPath), ("$xml", s.XmlPath), ("$accompany", s.AccompanyPath),
             ("$example", s.ExamplePath), ("$used", s.UsedCount), ("$level", s.Level), ("$created", Ms(s.Created)),
-            ("$keys", s.KeyNum), ("$chord", s.ContainChord ? 1 : 0), ("$search", SearchText(s)));
+            ("$keys", s.KeyNum), ("$chord", s.ContainChord ? 1 : 0), ("$search", SearchText(s.Title, s.Keywords)));
         cmd.Transaction = tx;
         cmd.ExecuteNonQuery();
     }

@@ -116,7 +116,7 @@ public sealed class AccountWorld : IDisposable
     {
         Run();
         Register(account);
-        Assert.Equal("注册成功", TakeTip());
+        Assert.Equal("Registration successful", TakeTip());
         var stored = false;
         void Done() => stored = true;
         Login.LoginStored += Done;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using DrumPractice.App.Framework;
 using DrumPractice.App.Library;
 using DrumPractice.Engine;
 using DrumPractice.TestSupport;
@@ -54,6 +55,40 @@ public sealed class ApiRequestTests : IDisposable
         // Same text means the same keys, in the same order, with the same JSON types.
         Assert.Equal(Normalise(expectedJson), Normalise(json));
         Assert.DoesNotContain(" ", sent.BodyText);
+    }
+
+    [Theory]
+    [InlineData(PlaneName.Login_UI, LanguageType.English, SystemLanguage.ChineseSimplified, "en")]
+    [InlineData(PlaneName.Login_UI, LanguageType.Korean, SystemLanguage.English, "ko")]
+    [InlineData(PlaneName.Main_UI, LanguageType.Chinese, SystemLanguage.Korean, "zh")]
+    [InlineData(PlaneName.Login_UI, LanguageType.System, SystemLanguage.ChineseTraditional, "zh")]
+    [InlineData(PlaneName.Setting_UI, LanguageType.System, SystemLanguage.Chinese, "zh")]
+    [InlineData(PlaneName.Main_UI, LanguageType.System, SystemLanguage.ChineseTraditional, "en")]
+    [InlineData(PlaneName.CollectSongUI, LanguageType.System, SystemLanguage.ChineseSimplified, "zh")]
+    [InlineData(PlaneName.Main_UI, LanguageType.System, SystemLanguage.Korean, "ko")]
+    [InlineData(PlaneName.Login_UI, LanguageType.System, SystemLanguage.Other, "en")]
+    public void The_server_is_asked_for_the_language_the_page_on_screen_shows(PlaneName page, LanguageType chosen, SystemLanguage device, string expected) =>
+        Assert.Equal(expected, ApiRequest.ReplyLanguage(page, chosen, device));
+
+    [Fact]
+    public void Every_request_tells_the_server_the_chosen_language()
+    {
+        var (language, page) = (GrobalVariable._languageType, GrobalVariable.CurrentPlaneName);
+        try
+        {
+            GrobalVariable.CurrentPlaneName = PlaneName.Main_UI;
+            foreach (var (chosen, header) in new[] { (LanguageType.Korean, "ko"), (LanguageType.English, "en"), (LanguageType.Chinese, "zh") })
+            {
+                GrobalVariable._languageType = chosen;
+                server.On("/API/Marovel/Add_Shoucang").Body("""{"code":"200","message":"ok"}""");
+                using var request = LibraryState.Finish(ApiRequest.Post(server.Url("/API/Marovel/Add_Shoucang"), RequestBody.AddCollectSong("t", "s1")));
+                Assert.Equal(header, server.Requests[^1].Headers["Accept-Language"]);
+            }
+        }
+        finally
+        {
+            (GrobalVariable._languageType, GrobalVariable.CurrentPlaneName) = (language, page);
+        }
     }
 
     static string Normalise(string json)

@@ -1,3 +1,4 @@
+using DrumPractice.TestSupport;
 using System.Text;
 using DrumPractice.App.Framework;
 using DrumPractice.App.Library;

@@ -23,6 +23,8 @@ public sealed class LibraryWindowTests
 {
     const int LibrarySize = 3000;
 
+    public LibraryWindowTests() => Directory.CreateDirectory(AppWindowTests.ShotFolder);
+
     /// <summary>
     /// The seeded library is kept between runs of one build of the server (seeding 3,000 songs takes a
     /// while) and never served itself: each test's server works on a copy of its own, so tests, and test
@@ -382,6 +384,9 @@ public sealed class LibraryWindowTests
         s.Drive.Click(heart);
         s.Drive.Until(() => !row.Islock && row.sj.F_BeShoucang, "the favourite added");
         Assert.True(row.SceneObject.Find("CollectBtn/Mark")!.ActiveSelf);
+        // The server answers an English player in English; the tip shows its message as it is.
+        Assert.True(s.App.IsShown<Tip_UI>(), "no tip after the favourite");
+        Assert.Equal("Added to favourites", Page<Tip_UI>(s.App).Find("Tip")!.GetComponent<Label>()!.Text);
         s.Drive.Shot("library-favourite-1280x720.png");
         QaUIPage.ClosePage<Tip_UI>();
         s.Drive.Click(heart);
@@ -428,5 +433,68 @@ public sealed class LibraryWindowTests
         s.Drive.Click(Page<Bannel_UI>(s.App).Find("CollectListBtn")!);
         s.Drive.Until(() => !s.App.IsShown<Waitting_UI>(), "the favourites");
         s.Drive.Shot("library-favourites-2520x1080.png");
+    }
+
+    /// <summary>
+    /// Each cell shown in a list, with its heart, stars and level badge, lies inside the list
+    /// across the way it scrolls (along it, the cells at the ends are cut by design).
+    /// </summary>
+    static void CellsInside(Session s, RecyclingList list, string where)
+    {
+        var box = s.Drive.OnScreen(list.SceneObject);
+        bool horizontal = list.GetComponent<ScrollView>()!.Horizontal;
+        var cells = Visible(list);
+        Assert.True(cells.Count > 0, where + " shows no song");
+        foreach (var cell in cells)
+        {
+            var parts = new[] { cell.SceneObject, cell.SceneObject.Find("CollectBtn")!, cell.SceneObject.Find("Level")!, cell.SceneObject.Find("SongName")! }
+                .Concat(Enumerable.Range(1, 3).Select(i => cell.SceneObject.Find("LevelImg_" + i)!).Where(b => b.ActiveSelf));
+            foreach (var part in parts)
+            {
+                var r = s.Drive.OnScreen(part);
+                if (horizontal)
+                    Assert.True(r.top >= box.top - 0.5f && r.bottom <= box.bottom + 0.5f,
+                        $"{where}: {part.Name} of card {cell.index} spans {r.top:0}..{r.bottom:0}, the list {box.top:0}..{box.bottom:0}");
+                else
+                    Assert.True(r.left >= box.left - 0.5f && r.right <= box.right + 0.5f,
+                        $"{where}: {part.Name} of row {cell.index} spans {r.left:0}..{r.right:0}, the list {box.left:0}..{box.right:0}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Cards_and_rows_fit_their_lists_from_16_by_9_to_wider_than_21_by_9()
+    {
+        Assert.True(DisplayCheck.HasDisplay(), "window tests need a display (run them under xvfb-run -a)");
+        using var server = new RunningServer(SeededLibrary());
+        var token = server.SignUp();
+        var newest = server.Post("Songs_new", new JsonObject { ["Token"] = token, ["Page"] = 1, ["PageSize"] = 8 })["array"]!.AsArray();
+        foreach (var song in newest)
+            server.Post("Add_Shoucang", new JsonObject { ["Token"] = token, ["songid"] = song!["F_Id"]!.GetValue<string>() });
+
+        foreach (var (width, height) in new[] { (1280, 720), (1920, 1080), (2520, 1080), (3440, 1440) })
+        {
+            using var s = new Session(server, token, width, height, "en-GB");
+            var main = Page<Main_UI>(s.App);
+            string size = $"{width}x{height}";
+            s.Settle("the new list at " + size);
+            s.Drive.Until(() => CoversIn(s.First), "the first covers");
+            CellsInside(s, s.First, "the new list at " + size);
+            s.ClearOfTheBar(main.Find("Bannel")!, main.Find("Plane1/SongsWindow")!, main.Find("Plane1/Songlists")!);
+            s.Drive.Shot($"library-fit-new-{size}.png");
+
+            s.Search("rock");
+            s.Drive.Until(() => CoversIn(s.Second), "the search covers");
+            CellsInside(s, s.Second, "the search at " + size);
+            s.ClearOfTheBar(main.Find("Plane2/BackBtn")!, main.Find("Plane2/Songlists")!);
+            s.Drive.Shot($"library-fit-search-{size}.png");
+
+            s.Drive.Click(Page<Bannel_UI>(s.App).Find("CollectListBtn")!);
+            var favourites = Page<CollectSong_UI>(s.App).Find("Plane/Songlists")!.GetComponent<RecyclingList>()!;
+            s.Drive.Until(() => !s.App.IsShown<Waitting_UI>() && Visible(favourites).Count > 0 && CoversIn(favourites), "the favourites at " + size);
+            CellsInside(s, favourites, "the favourites at " + size);
+            s.ClearOfTheBar(Page<CollectSong_UI>(s.App).Find("Plane/Title")!, favourites.SceneObject);
+            s.Drive.Shot($"library-fit-favourites-{size}.png");
+        }
     }
 }

@@ -121,6 +121,22 @@ public class KeyStoreTests : IDisposable
         Assert.NotNull(original);
     }
 
+    [Fact]
+    public async Task A_stored_login_whose_key_file_is_refused_for_its_mode_says_why()
+    {
+        var homes = Homes(data, null);
+        var stored = await StoredLogin.SealAsync(homes, "drummer", "0cc175b9c0f1b6a831c399e269772661");
+        Assert.Equal(FileKeyStore.HomeName, StoredLogin.HomeOf(stored!));
+        var file = new FileKeyStore(data);
+        File.SetUnixFileMode(file.KeyPath, Rw | UnixFileMode.GroupRead);
+
+        var (digest, problem) = await StoredLogin.OpenAsync(Homes(data, null), "drummer", stored!);
+        Assert.Null(digest);
+        Assert.Contains("not available", problem);
+        Assert.Contains("mode 0600", problem);
+        Assert.Contains(file.KeyPath, problem);
+    }
+
     /// <summary>The key homes; a keyring that should answer gets a generous wait, one that should not a short one.</summary>
     static LoginKeyStores Homes(string data, string? bus, bool answers = false) =>
         new(new SecretServiceKeyStore(bus, TimeSpan.FromSeconds(answers ? 30 : 1)), new FileKeyStore(data));

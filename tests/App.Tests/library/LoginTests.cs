@@ -1,7 +1,9 @@
 using DrumPractice.App.Framework;
+using DrumPractice.App.Input;
 using DrumPractice.App.Library;
 using DrumPractice.App.Tests.Input;
 using DrumPractice.Engine;
+using DrumPractice.Engine.Text;
 using DrumPractice.Engine.UI;
 using DrumPractice.TestSupport;
 
@@ -22,7 +24,7 @@ public sealed class LoginTests : IDisposable
         world.Run();
         world.Register("드러머", men);
 
-        Assert.Equal("注册成功", world.TakeTip());
+        Assert.Equal("Registration successful", world.TakeTip());
         Assert.Equal(sex, world.Store.FindAccount("드러머")!.Sex);
         var login = world.App!.Page<Login_UI>()!;
         Assert.True(login.Find("Plane3")!.ActiveSelf);
@@ -33,7 +35,7 @@ public sealed class LoginTests : IDisposable
         Assert.Equal(!men, world.Control("Sex_Women").GetComponent<Toggle>()!.IsOn);
 
         world.Register("드러머", men);
-        Assert.Equal("账号已存在", world.TakeTip());
+        Assert.Equal("The account already exists", world.TakeTip());
         world.Click("BackBtn_P4");
 
         world.LogIn("드러머");
@@ -63,13 +65,15 @@ public sealed class LoginTests : IDisposable
     }
 
     [Theory]
-    [InlineData("nobody", AccountWorld.Password, true, "账号不存在")]
-    [InlineData("drummer", "wrong", true, "密码错误")]
-    [InlineData("nobody", AccountWorld.Password, false, "Account does not exist")]
-    [InlineData("drummer", "wrong", false, "Password error")]
-    public void A_refused_login_says_why_and_stays_on_the_login_page(string account, string password, bool chinese, string tip)
+    [InlineData("zh-CN", "nobody", AccountWorld.Password, true, "账号不存在")]
+    [InlineData("zh-CN", "drummer", "wrong", true, "密码错误")]
+    [InlineData("en-GB", "nobody", AccountWorld.Password, true, "Account does not exist")]
+    [InlineData("ko-KR", "drummer", "wrong", true, "비밀번호가 틀렸습니다")]
+    [InlineData("zh-CN", "nobody", AccountWorld.Password, false, "Account does not exist")]
+    [InlineData("zh-CN", "drummer", "wrong", false, "Password error")]
+    public void A_refused_login_says_why_in_the_players_language_and_stays_on_the_login_page(string culture, string account, string password, bool chinese, string tip)
     {
-        world.Run();
+        world.Run(culture);
         world.Register("drummer");
         world.TakeTip();
         GrobalVariable.IsChinese = chinese;
@@ -257,5 +261,162 @@ public sealed class StoredLoginRunTests : IDisposable
         world.Run();
         world.Until(() => world.Shown<Main_UI>(), "the main screen by itself");
         Assert.NotEqual(expired, GrobalVariable._User.Token);
+    }
+}
+
+/// <summary>Every word of the login and settings pages in the language chosen last, whichever came before.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class AccountPageLanguageTests : IDisposable
+{
+    readonly AccountWorld world = new();
+
+    public AccountPageLanguageTests() => BluetoothReceiver.Reset();
+
+    public void Dispose()
+    {
+        world.Dispose();
+        BluetoothReceiver.Reset();
+    }
+
+    /// <summary>Names of languages, the version and file names read the same in every language.</summary>
+    static bool Fixed(Label label, string path) =>
+        path.Contains("ChineseLuangue") || path.Contains("EnglishLuangue") || path.Contains("KoreanLuangue")
+        || path.EndsWith("VerNum") || path.Contains("Mark/text") || path.Contains("ProtocolArry_")
+        || path.Contains("/UseName") || path.Contains("/Password") || path.Contains("/Email") || path.Contains("/RepetPasw")
+        || path.Contains("BlueLinkName") || path.Contains("BluetoothBtn");
+
+    static string PathOf(SceneObject obj, SceneObject page)
+    {
+        var names = new List<string>();
+        for (var t = obj.Transform; t != null && t.SceneObject != page; t = t.Parent) names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    static readonly System.Text.RegularExpressions.Regex Han = new(@"\p{IsCJKUnifiedIdeographs}");
+    static readonly System.Text.RegularExpressions.Regex Hangul = new(@"\p{IsHangulSyllables}");
+    static readonly System.Text.RegularExpressions.Regex Latin = new("[A-Za-z]{3,}");
+
+    /// <summary>Each label of the page, shown or hidden, reads in <paramref name="language"/>.</summary>
+    static void AllIn(SceneObject page, LanguageType language, string where)
+    {
+        int read = 0;
+        foreach (var label in page.GetComponentsInChildren<Label>(includeInactive: true))
+        {
+            string path = PathOf(label.SceneObject, page), text = label.Text;
+            if (text.Length == 0 || Fixed(label, path)) continue;
+            read++;
+            bool right = language switch
+            {
+                LanguageType.English => !Han.IsMatch(text) && !Hangul.IsMatch(text),
+                LanguageType.Korean => Hangul.IsMatch(text) && !Han.IsMatch(text),
+                _ => Han.IsMatch(text) && !Hangul.IsMatch(text) && !Latin.IsMatch(text.Replace("rfkill unblock bluetooth", "").Replace("BlueZ", "").Replace("bluez", "")),
+            };
+            Assert.True(right, $"{where}: {path} reads \"{text}\" in {language}");
+        }
+        Assert.True(read > 15, $"{where}: only {read} labels read");
+    }
+
+    [Fact]
+    public void Switching_through_the_three_languages_relabels_every_word_of_the_settings_and_login_pages()
+    {
+        world.SignUp("polyglot");
+        QaUIPage.ClosePage<Main_UI>();
+        QaUIPage.ShowPage<Setup_UI>();
+        world.App!.Host.Step(2);
+        var settings = world.App.Page<Setup_UI>()!;
+        world.Click("Setup_LuangeBtn");
+        foreach (var (button, language) in new[] { ("Setup_KoreanBtn", LanguageType.Korean), ("Setup_ChineseBtn", LanguageType.Chinese),
+                     ("Setup_EnglishBtn", LanguageType.English), ("Setup_KoreanBtn", LanguageType.Korean) })
+        {
+            world.Click(button);
+            world.App.Host.Step(1);
+            AllIn(settings, language, "settings after " + button);
+        }
+        Assert.Equal("블루투스를 사용할 수 없습니다", settings.Find("BluetoothLists/Problem")!.GetComponent<Label>()!.Text);
+        world.Click("Setup_CloseBtn");
+
+        // The login page takes the language chosen last when it is shown again.
+        world.Click("Setup_ChangeAccont");
+        world.App.Host.Step(2);
+        var login = world.App.Page<Login_UI>()!;
+        AllIn(login, LanguageType.Korean, "login in Korean");
+        Assert.Equal("남성", login.Find("Plane4/Men_Toggle/Label")!.GetComponent<Label>()!.Text);
+
+        foreach (var language in new[] { LanguageType.Chinese, LanguageType.English })
+        {
+            GrobalVariable._languageType = language;
+            QaUIPage.ClosePage<Login_UI>();
+            QaUIPage.ShowPage<Login_UI>();
+            world.App.Host.Step(1);
+            AllIn(login, language, "login in " + language);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, LanguageType.Korean, "")]
+    [InlineData("Bluetooth is off", LanguageType.Chinese, "蓝牙已关闭")]
+    [InlineData("Bluetooth is off", LanguageType.English, "Bluetooth is off")]
+    [InlineData("no system bus (D-Bus is not running): socket gone", LanguageType.Korean, "시스템 버스가 없습니다 (D-Bus가 실행 중이 아님): socket gone")]
+    [InlineData("org.bluez.Error.Failed: odd", LanguageType.Chinese, "蓝牙不可用：org.bluez.Error.Failed: odd")]
+    [InlineData("org.bluez.Error.Failed: odd", LanguageType.English, "org.bluez.Error.Failed: odd")]
+    public void The_kit_inputs_reason_reads_in_the_pages_language(string? error, LanguageType language, string shown) =>
+        Assert.Equal(shown, Setup.ProblemText(error, language));
+
+    [Fact]
+    public void A_deleted_account_leaves_no_deletion_question_open_for_the_next_account()
+    {
+        world.SignUp("leaving");
+        QaUIPage.ClosePage<Main_UI>();
+        QaUIPage.ShowPage<Setup_UI>();
+        world.App!.Host.Step(2);
+        world.Click("Setup_CancellationAccountBtn");
+        var settings = world.App.Page<Setup_UI>()!;
+        Assert.True(settings.Find("CancellationAccountWindow")!.ActiveSelf);
+        world.App.Click(world.Control("Setup_CancellationAccount_Yes"));
+        world.Until(() => world.Shown<Login_UI>(), "the login page after the deletion");
+
+        world.Register("staying");
+        world.TakeTip();
+        world.LogIn("staying");
+        world.Until(() => world.Shown<Main_UI>(), "the next account's main screen");
+        QaUIPage.ClosePage<Main_UI>();
+        QaUIPage.ShowPage<Setup_UI>();
+        world.App.Host.Step(2);
+        Assert.False(settings.Find("CancellationAccountWindow")!.ActiveSelf, "the deletion question waits open for the next account");
+        Assert.NotNull(world.Store.FindAccount("staying"));
+    }
+
+    [Fact]
+    public void Changing_the_account_closes_the_deletion_question()
+    {
+        world.SignUp("undecided");
+        QaUIPage.ClosePage<Main_UI>();
+        QaUIPage.ShowPage<Setup_UI>();
+        world.App!.Host.Step(2);
+        world.Click("Setup_CancellationAccountBtn");
+        // The question's scrim takes every tap; a change of account from elsewhere (a key, a script) still closes it.
+        world.Control("Setup_ChangeAccont").GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(world.Shown<Login_UI>());
+        Assert.False(world.App.Page<Setup_UI>()!.Find("CancellationAccountWindow")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_registering_the_login_plane_waits_for_the_new_password_in_an_empty_field()
+    {
+        world.Run();
+        world.ToAccountPlane();
+        world.Type("Password_P3", "typed-before");
+        world.Click("BackBtn_P3");
+        world.Click("BackBtn_P2");
+        world.Register("newcomer");
+        Assert.Equal("Registration successful", world.TakeTip());
+        var page = world.App!.Page<Login_UI>()!.GetComponent<Login>()!;
+        var field = world.Control("Password_P3").GetComponent<InputField>()!;
+        Assert.Equal(("", ""), (field.Text, page.password));
+        field.Text = AccountWorld.Password;
+        Assert.Equal(AccountWorld.Password, page.password);
+        world.Click("LoginBtn_P3");
+        world.Until(() => world.Shown<Main_UI>(), "the main screen with the new account");
     }
 }

@@ -129,7 +129,7 @@ public sealed class MainScreenTests
     {
         await using var f = await SongLibraryApp.StartAsync(songs: 4);
         f.Settle();
-        f.StepUntil(() => Directory.GetFiles(GrobalVariable.IconFolderPath).Length == 4, "the cells' covers");
+        f.StepUntil(() => CoversSaved(4), "the cells' covers");
         foreach (var file in Directory.GetFiles(GrobalVariable.IconFolderPath)) File.Delete(file);
         GrobalVariable._SongBtnTexDic = new CoverCache();
 
@@ -137,7 +137,18 @@ public sealed class MainScreenTests
         f.StepUntil(() => f.Main.index == 4, "the chain's end");
         Assert.All(new[] { "s000", "s001", "s002", "s003" }, id => Assert.True(GrobalVariable._SongBtnTexDic.ContainsKey(id)));
         Assert.Equal(2, f.CoverHits("s000"));
-        f.StepUntil(() => Directory.GetFiles(GrobalVariable.IconFolderPath).Length == 4, "the covers saved");
+        f.StepUntil(() => CoversSaved(4), "the covers saved");
         Assert.Equal(4, f.FirstList.TotalCount);
+    }
+
+    /// <summary>
+    /// The covers are saved when that many finished cover files are there and no save is under
+    /// way: a save writes a temporary "*.part" file first, which is no cover yet.
+    /// </summary>
+    static bool CoversSaved(int count)
+    {
+        var files = Directory.GetFiles(GrobalVariable.IconFolderPath);
+        return files.Count(f => f.EndsWith(".jpg", StringComparison.Ordinal)) == count
+               && !files.Any(f => f.EndsWith(".part", StringComparison.Ordinal));
     }
 }

@@ -127,6 +127,26 @@ public sealed class SetupTests : IDisposable
     }
 
     [Theory]
+    [InlineData(3, true)]
+    [InlineData(0, false)]
+    public void A_document_the_desktop_cannot_open_shows_its_address(int exit, bool shown)
+    {
+        world.Run();
+        Settings();
+        world.App!.Scene.Platform = new Platform(_ => null, runProcess: _ => Task.FromResult(exit));
+        world.Click("Setup_ProtocolBtn");
+        world.App.Host.Step(10);
+        if (shown)
+        {
+            world.Until(() => world.Tip != null, "the address");
+            Assert.EndsWith("\nhttp://127.0.0.1:9/drum/VepsoPrivacy_EN.html", world.Tip);
+            Assert.StartsWith("The browser could not be opened", world.Tip);
+        }
+        else
+            Assert.Null(world.Tip);
+    }
+
+    [Theory]
     [InlineData(31, true, new[] { "android.permission.ACCESS_FINE_LOCATION", "android.permission.BLUETOOTH_SCAN", "android.permission.BLUETOOTH_CONNECT", "android.permission.BLUETOOTH_ADVERTISE" })]
     [InlineData(30, true, new[] { "android.permission.ACCESS_FINE_LOCATION", "android.permission.BLUETOOTH", "android.permission.BLUETOOTH_ADMIN" })]
     [InlineData(22, true, new string[0])]
@@ -303,7 +323,7 @@ public sealed class AccountChangeTests : IDisposable
     void AddSong(string id) => world.Store.AddSong(new SongServer.Store.Song(id, "Song " + id, "", "", "", $"/files/midi/{id}.mid", "", "", "",
         0, 1, world.Clock.Now, 0, false));
 
-    static List<string?> Shown() => GrobalVariable.ObjCurrentCategorySongs.Select(s => s.F_Id).ToList();
+    static List<string?> Shown() => GrobalVariable.ObjCurrentCategorySongs.Select(s => (string?)s.F_Id).ToList();
 
     [Fact]
     public void Another_account_starts_with_empty_lists_and_the_main_screen_asks_again()
@@ -318,7 +338,7 @@ public sealed class AccountChangeTests : IDisposable
         world.Click("Setup_ChangeAccont");
         AddSong("s2");
         world.Register("second");
-        Assert.Equal("注册成功", world.TakeTip());
+        Assert.Equal("Registration successful", world.TakeTip());
         world.LogIn("second");
         world.Until(() => world.Shown<Main_UI>(), "the main screen");
         Assert.DoesNotContain("s1", Shown()); // nothing of the last account's list until the new one arrives

@@ -1,3 +1,4 @@
+using DrumPractice.TestSupport;
 using System.Text;
 using DrumPractice.App.Framework;
 using DrumPractice.App.Library;
@@ -64,7 +65,7 @@ public sealed class SongCellTests
         var saved = File.ReadAllBytes(file);
         Assert.True(CoverPictures.TryReadSize(saved, out int w, out int h) && (w, h) == (8, 8));
         Assert.Equal(0x89, saved[0]);
-        Assert.Empty(Directory.GetFiles(GrobalVariable.IconFolderPath).Where(p => p != file));
+        Assert.DoesNotContain(Directory.GetFiles(GrobalVariable.IconFolderPath), p => p != file);
     }
 
     /// <summary>PNG bytes whose header declares a picture of the given size, with nothing after it.</summary>

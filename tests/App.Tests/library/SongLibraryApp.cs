@@ -1,3 +1,4 @@
+using DrumPractice.TestSupport;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using DrumPractice.App.Framework;
@@ -45,7 +46,7 @@ public sealed class SongLibraryApp : IAsyncDisposable
         {
             DataFolder = f.Folder, Urls = "http://127.0.0.1:0", KdfIterations = 10, LoginsPerMinute = 0, RegistrationsPerMinute = 0,
         };
-        f.Server = await SongServerHost.StartAsync(settings, f.Store, new HostExtras { Hooks = f.Hooks, Log = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance });
+        f.Server = await SongServerHost.StartAsync(settings, f.Store, new HostExtras { Before = f.Hooks.InvokeAsync, Log = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance });
         Directory.CreateDirectory(f.FilesFolder);
         f.AddSongs(0, songs, title, level);
         f.Token = await f.SignUpAsync("player1");

@@ -43,12 +43,8 @@ public sealed class PracticeApp : IDisposable
 
     /// <summary>Stores a song as downloaded (enciphered unless told otherwise) and selects it.</summary>
     public void Select(string name, byte[] midi, string midiPath = "songs/2023/abc.mid", bool encipher = true,
-        byte[]? recording = null, string recordingPath = "songs/2023/abc.mp3")
-    {
-        File.WriteAllBytes(GrobalVariable.MidiFolderPath + "/" + SongScreen.FileNameOf(midiPath), encipher ? DesFile.Encrypt(midi, Key) : midi);
-        if (recording != null) File.WriteAllBytes(GrobalVariable.ExampleFolderPath + "/" + SongScreen.FileNameOf(recordingPath), recording);
-        GrobalVariable.Now_Select_Song = new DownLoadData { F_Name = name, F_MidiPath = midiPath, F_AudioExample = recordingPath };
-    }
+        byte[]? recording = null, string recordingPath = "songs/2023/abc.mp3") =>
+        StoredSong.Store(name, midi, recording, encipher ? Key : null, midiPath, recordingPath);
 
     public T Screen<T>() where T : Component =>
         App.Scene.FindComponent<T>() ?? throw new InvalidOperationException(typeof(T).Name + " is not made");

@@ -86,7 +86,29 @@ public class SongLoadTests
             { new SmfBuilder(format: 0).Track(track => track.Tempo(0, 500000).TimeSignature(0, 4, 4).EndOfTrack()).ToBytes(), "it has no drum track" },
             { new SmfBuilder(format: 1).ToBytes(), "it has no drum track" },
             { new SmfBuilder(format: 0).Track(track => track.TimeSignature(0, 4, 4).Hit(0, 36).Hit(10_000 * 1920, 38).EndOfTrack()).ToBytes(), "it is 10001 bars long, more than 10,000" },
+            { DenseSong(Anasyssheet.MaxNotes + 1), "it has 200001 drum notes, more than 200,000" },
         };
+    }
+
+    /// <summary>A song of that many drum notes, five to a sixteenth, well within the bar limit.</summary>
+    private static byte[] DenseSong(int notes) => new SmfBuilder(format: 0).Track(track =>
+    {
+        track.Tempo(0, 500000).TimeSignature(0, 4, 4);
+        int[] kit = [36, 38, 42, 49, 51];
+        for (int i = 0; i < notes; i++)
+            track.Hit(i / kit.Length * 120, kit[i % kit.Length], length: 60);
+        track.EndOfTrack();
+    }).ToBytes();
+
+    [Fact]
+    public void A_song_of_as_many_drum_notes_as_the_limit_loads()
+    {
+        var model = new Anasyssheet();
+        model.LoadMidi(SmfBuilder.WriteTemp(DenseSong(Anasyssheet.MaxNotes)), 1);
+
+        Assert.Equal(Anasyssheet.MaxNotes, model.Midinotes.Count);
+        Assert.Equal(2500, model.Bars_List.Count);
+        Assert.Equal(Anasyssheet.MaxNotes, model.Out_Normal_Hands.Count + model.Out_Normal_Foots.Count);
     }
 
     [Theory]

@@ -13,7 +13,11 @@ namespace DrumPractice.Core.Tests.MidiFrameWork;
 internal sealed class ObjectGraph
 {
     private const string LiveNamespace = "DrumPractice.MusicSheet";
+    private const string LiveAnalyserNamespace = "DrumPractice.AnasysSheet";
     private const string CopyNamespace = "DrumPractice.MidiFrameWork";
+
+    // A score note's identity is a random GUID drawn on first read: no two analyses share one.
+    private static readonly HashSet<string> RandomFields = ["id", "idPending"];
 
     private static readonly Dictionary<(Type, Type), Field[]> FieldPairs = new();
 
@@ -21,7 +25,13 @@ internal sealed class ObjectGraph
     // Where the walk stands, joined into a text only when a difference is found.
     private readonly List<(string? Field, int Index)> path = [("file", 0)];
 
-    public static void AssertTwins(object? live, object? copy) => new ObjectGraph().Compare(live, copy);
+    private readonly HashSet<string> except;
+
+    private ObjectGraph(string[] except) => this.except = [.. except.Select(name => "." + name)];
+
+    /// <summary>Every field alike, but those named in <paramref name="except"/> (differences the copy is meant to have).</summary>
+    public static void AssertTwins(object? live, object? copy, params string[] except) =>
+        new ObjectGraph(except).Compare(live, copy);
 
     private void Compare(object? live, object? copy)
     {
@@ -58,10 +68,22 @@ internal sealed class ObjectGraph
             seen[live] = copy;
         }
 
+        if (liveType.IsGenericType && liveType.GetGenericTypeDefinition() == typeof(KeyValuePair<,>))
+        {
+            path.Add((".Key", 0));
+            Compare(liveType.GetProperty("Key")!.GetValue(live), copyType.GetProperty("Key")!.GetValue(copy));
+            path[^1] = (".Value", 0);
+            Compare(liveType.GetProperty("Value")!.GetValue(live), copyType.GetProperty("Value")!.GetValue(copy));
+            path.RemoveAt(path.Count - 1);
+            return;
+        }
+
         if (IsReaderType(liveType))
         {
             foreach (Field field in Pairs(liveType, copyType))
             {
+                if (except.Count > 0 && except.Contains(field.Step))
+                    continue;
                 path.Add((field.Step, 0));
                 if (field.Same == null)
                     Compare(field.Live(live), field.Copy(copy));
@@ -115,6 +137,7 @@ internal sealed class ObjectGraph
                 Fail($"{liveType} against {copyType}");
             FieldInfo[] copyFields = InstanceFields(copyType).ToArray();
             pairs = InstanceFields(liveType)
+                .Where(f => !RandomFields.Contains(f.Name))
                 .Select(f => MakeField(f, copyFields.FirstOrDefault(c => c.Name == f.Name) ??
                     throw new Xunit.Sdk.XunitException($"{liveType.Name}.{f.Name} is missing in the copy")))
                 .ToArray();
@@ -157,10 +180,11 @@ internal sealed class ObjectGraph
         return Expression.Lambda<Func<object, object?>>(Expression.Convert(Read(target, field), typeof(object)), target).Compile();
     }
 
-    public static bool IsReaderType(Type type) => type.Namespace == LiveNamespace || type.Namespace == CopyNamespace;
+    public static bool IsReaderType(Type type) =>
+        type.Namespace is LiveNamespace or LiveAnalyserNamespace or CopyNamespace;
 
     public static string TwinName(Type liveType) =>
-        CopyNamespace + liveType.FullName![LiveNamespace.Length..];
+        CopyNamespace + liveType.FullName![liveType.Namespace!.Length..];
 
     /// <summary>Fields declared anywhere in the type's own hierarchy, base classes of the reader included.</summary>
     private static IEnumerable<FieldInfo> InstanceFields(Type type)

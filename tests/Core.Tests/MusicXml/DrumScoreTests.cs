@@ -65,7 +65,7 @@ public class DrumScoreTests : MusicXmlTest
     }
 
     [Fact]
-    public void A_sound_tempo_alone_does_not_change_the_time_but_a_metronome_does()
+    public void A_sound_tempo_alone_sets_the_tempo_and_a_later_metronome_changes_it()
     {
         var score = Read(new MusicXmlBuilder()
             .Measure(m => m.Attributes(divisions: 1, beats: "4", beatType: 4, clef: "percussion")
@@ -73,8 +73,8 @@ public class DrumScoreTests : MusicXmlTest
                 .Drum("C", 5, duration: 4, type: "whole"))
             .Measure(m => m.Metronome(240).Drum("C", 5, duration: 4, type: "whole")));
         var measures = Measures(score);
-        Assert.Equal((0f, 4f), (measures[0].time, measures[0].end_time));
-        Assert.Equal((4f, 5f), (measures[1].time, measures[1].end_time));
+        Assert.Equal((0f, 1.2f), (measures[0].time, measures[0].end_time));
+        Assert.Equal((1.2f, 2.2f), (measures[1].time, measures[1].end_time));
         Assert.Equal("Groove", measures[0].notes[0].words);
     }
 

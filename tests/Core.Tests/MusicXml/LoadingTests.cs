@@ -76,6 +76,8 @@ public class LoadingTests : MusicXmlTest
         "https://example.invalid/score.xml",
         "file:///tmp/score.xml",
         "ftp://host/score.xml",
+        "file:score.xml",
+        "FILE:/tmp/score.xml",
     };
 
     [Theory]
@@ -84,6 +86,28 @@ public class LoadingTests : MusicXmlTest
     {
         var e = Fails(uri);
         Assert.Contains("URI", e.Message);
+    }
+
+    [Theory]
+    [InlineData("take:two.xml")]
+    [InlineData("c:score.xml")]
+    [InlineData("http:score.xml")]
+    public void A_relative_name_with_a_colon_is_a_file(string name)
+    {
+        // A relative name is looked up from the working folder.
+        string unique = name.Replace(".xml", "-" + Guid.NewGuid().ToString("N") + ".xml");
+        string path = Path.Combine(Environment.CurrentDirectory, unique);
+        File.WriteAllText(path, new MusicXmlBuilder().Title("colon").Measure(m => m.Note()).ToString());
+        try
+        {
+            MusicXmlParser.GetScore(unique);
+            Assert.Equal("colon", MusicXmlParser.score.Title);
+            Assert.Contains("file not found", Fails("missing-" + unique).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

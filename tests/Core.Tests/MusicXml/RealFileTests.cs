@@ -103,4 +103,22 @@ public class RealFileTests : MusicXmlTest
         Assert.True(read > 100);
         Assert.Contains("compressed", Assert.Throws<MusicXmlException>(() => MusicXmlParser.GetScore(TestData.PathOf("musicxml", "90a-Compressed-MusicXML.mxl"))).Message);
     }
+
+    public static TheoryData<string, int, float[]> TimedFiles => new()
+    {
+        // file, measure index, start times of its notes at 60 quarters a minute unless the file says otherwise
+        { "03f-Rhythm-Forward.xml", 0, new[] { 1f, 3f } },
+        { "02e-Rests-NoType.xml", 1, new[] { 1f, 1f } },
+        // A dotted quarter at 100 is 150 quarters a minute.
+        { "31c-MetronomeMarks.xml", 0, new[] { 0f, 0.4f, 0.8f, 1.2f } },
+    };
+
+    [TestDataTheory]
+    [MemberData(nameof(TimedFiles))]
+    public void Forwards_pickups_and_metronome_units_of_real_files_give_their_times(string file, int measure, float[] times)
+    {
+        MusicXmlParser.GetScore(TestData.PathOf("musicxml", file));
+        var notes = MusicXmlParser.score.part!.measures![measure].notes;
+        Assert.Equal(times, notes.Select(n => n.time), (a, b) => Math.Abs(a - b) < 1e-5);
+    }
 }

@@ -45,6 +45,43 @@ public class AudioMixerTests
         Assert.Equal(sourcePitch, source.Time, 2);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 1f, 440)]
+    [InlineData(1.5f, 1f, 1 / 1.5f, 440)]   // the group 1.5 times as fast, shifted back to its own pitch
+    [InlineData(0.75f, 1f, 1 / 0.75f, 440)]
+    [InlineData(0.75f, 2f, 1f, 660)]        // the source's own pitch times the group's rate
+    public void A_group_playback_rate_steps_every_source_in_it_at_its_pitch_times_the_rate(float rate, float sourcePitch, float groupShift, double expectedHz)
+    {
+        var mixer = new AudioMixer();
+        var master = mixer.Group("Master");
+        var other = mixer.Group("Other");
+        mixer.Expose("MASTER_Pitch", master, MixerParameter.PlaybackRate);
+        mixer.Expose("PITCHSHIFTER_Pitch", master, MixerParameter.PitchShift);
+        var source = mixer.CreateSource();
+        source.OutputGroup = master;
+        source.Pitch = sourcePitch;
+        var outside = mixer.CreateSource();
+        outside.OutputGroup = other;
+        Assert.True(mixer.SetFloat("MASTER_Pitch", rate));
+        Assert.True(mixer.SetFloat("PITCHSHIFTER_Pitch", groupShift));
+        Assert.True(mixer.GetFloat("MASTER_Pitch", out var read));
+        Assert.Equal(rate, read);
+        source.Play(Sine(440, 4));
+        outside.Play(Sine(440, 4));
+
+        var output = new float[AudioFormat.SampleRate * 2];
+        mixer.MixInto(output);
+        outside.Mute = true;
+
+        Assert.Equal(sourcePitch * rate, source.Time, 2);
+        Assert.Equal(1f, outside.Time, 2);   // a source of another group keeps its own rate
+        outside.Stop();
+        source.Play();
+        var alone = new float[AudioFormat.SampleRate * 2];
+        mixer.MixInto(alone);
+        Assert.InRange(Frequency(alone), expectedHz * 0.96, expectedHz * 1.04);
+    }
+
     [Fact]
     public void Unknown_parameters_are_reported_and_the_group_volume_applies()
     {

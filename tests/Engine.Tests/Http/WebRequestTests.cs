@@ -1,4 +1,5 @@
 using System.Text;
+using DrumPractice.Engine;
 using DrumPractice.Engine.Http;
 using DrumPractice.TestSupport;
 
@@ -204,6 +205,17 @@ public sealed class WebRequestTests : IDisposable
         using (await Finished(request)) Assert.True(result == request.Result, $"{what}: {request.Result} ({request.Error})");
         Assert.Empty(Directory.GetFiles(folder));
         if (result == WebResult.ProtocolError && what == "server error") Assert.Equal("broken", request.Text);
+    }
+
+    [Fact]
+    public async Task A_download_into_a_missing_folder_fails_without_a_warning_about_a_partial_file()
+    {
+        server.On("/song.mid").Body(Numbered(100));
+        using var log = Log.Capture();
+        using var request = await Finished(WebRequest.Download(server.Url("/song.mid"), Path.Combine(folder, "gone", "song.mid")));
+        Assert.Equal(WebResult.DataProcessingError, request.Result);
+        Assert.False(log.Contains("partial download", LogLevel.Warning), "no partial file was made, so none is reported left behind");
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
     }
 
     [Fact]

@@ -66,6 +66,42 @@ public class PlatformTests
         Assert.True(log.Contains("not found", LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    public async Task Opening_an_address_waits_for_xdg_open_and_a_failed_exit_is_a_failure(int exit, bool opened)
+    {
+        var ran = new List<ProcessStartInfo>();
+        var platform = new Platform(_ => null, runProcess: info => { ran.Add(info); return Task.FromResult(exit); });
+        using var log = Log.Capture();
+        Assert.Equal(opened, await platform.OpenUrlAsync("https://example.com/privacy"));
+        Assert.Equal("xdg-open", Assert.Single(ran).FileName);
+        Assert.Equal(!opened, log.Contains("exit code " + exit, LogLevel.Warning));
+    }
+
+    [Fact]
+    public async Task An_xdg_open_still_running_after_the_wait_has_started_a_browser_and_a_refused_address_runs_nothing()
+    {
+        var wait = Platform.OpenUrlWait;
+        Platform.OpenUrlWait = TimeSpan.FromMilliseconds(50);
+        try
+        {
+            var never = new TaskCompletionSource<int>();
+            int runs = 0;
+            var platform = new Platform(_ => null, runProcess: _ => { runs++; return never.Task; });
+            Assert.True(await platform.OpenUrlAsync("https://example.com/"));
+            Assert.False(await platform.OpenUrlAsync("file:///etc/passwd"));
+            Assert.Equal(1, runs);
+            var broken = new Platform(_ => null, runProcess: _ => throw new System.ComponentModel.Win32Exception("no xdg-open"));
+            Assert.False(await broken.OpenUrlAsync("https://example.com/"));
+        }
+        finally
+        {
+            Platform.OpenUrlWait = wait;
+        }
+    }
+
     [Fact]
     public void Quit_and_keep_awake_are_recorded()
     {

@@ -7,6 +7,27 @@ namespace DrumPractice.Engine.Tests.UI;
 public class CanvasTests
 {
     [Theory]
+    [InlineData(1280, 720, 0.6667f, 1920, 1080)]
+    [InlineData(1024, 768, 0.5333f, 1920, 1440)]
+    [InlineData(2520, 1080, 1f, 2520, 1080)]
+    [InlineData(3440, 1440, 1.3333f, 2580, 1080)]
+    [InlineData(3840, 1080, 1f, 3840, 1080)]
+    public void A_width_matched_canvas_with_a_wide_match_follows_the_height_only_on_wide_screens(float w, float h, float scale, float canvasW, float canvasH)
+    {
+        var ui = new UiFixture(w, h);
+        var canvas = ui.Canvas("Root", 0);
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
+        scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+        scaler.MatchWidthOrHeight = 0;
+        scaler.MatchWhenWider = 1;
+        ui.Host.Step();
+
+        Assert.Equal(scale, canvas.GetComponent<Canvas>()!.ScaleFactor, 3);
+        Assert.Equal(canvasW, canvas.Transform.Width, 0);
+        Assert.Equal(canvasH, canvas.Transform.Height, 0);
+    }
+
+    [Theory]
     [InlineData(1280, 720, ScreenMatchMode.MatchWidthOrHeight, 0f, 0.6667f, 1920, 1080)]
     [InlineData(1280, 720, ScreenMatchMode.Expand, 0f, 0.6667f, 1920, 1080)]
     [InlineData(1920, 1080, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 1f, 1920, 1080)]

@@ -10,7 +10,7 @@ public static class Marks
 }
 
 /// <summary>One measure with its contents, its times and its layout values.</summary>
-public class Measure
+public partial class Measure
 {
     public int number { get; set; }
     public float width { get; set; }
@@ -43,6 +43,18 @@ public class Measure
     /// </summary>
     internal int DivisionsRead { get; set; }
 
+    /// <summary>The measure gave a divisions value (which may be 0 or less, read as 1).</summary>
+    internal bool DivisionsGiven { get; set; }
+
+    /// <summary>The measure is marked implicit (a pickup or a split bar): it lasts as long as its longest voice.</summary>
+    internal bool Implicit { get; set; }
+
+    /// <summary>The forward moves of the measure, in document order; null when it has none.</summary>
+    internal List<ForwardMove>? Forwards { get; set; }
+
+    /// <summary>The tempo of the measure's first sound element with one, in quarter notes per minute; 0 when none.</summary>
+    internal float SoundTempo { get; set; }
+
     /// <summary>The measure opens a system: the first measure always does, any other one only by its print mark.</summary>
     public bool New_System => number == 1 || (print?.new_system ?? false);
 
@@ -53,6 +65,13 @@ public class Measure
 
     public bool Have_Key => attributes?.key != null;
 }
+
+/// <summary>
+/// A forward element: it moves a voice on by <see cref="Duration"/> divisions before the note at
+/// <see cref="NoteIndex"/> of the measure's notes. A voice or staff it does not name is taken from
+/// the notes around it when the measure is timed.
+/// </summary>
+internal readonly record struct ForwardMove(int NoteIndex, int? Voice, int? Staff, int Duration);
 
 /// <summary>One direction element, filled from the children of its first direction-type.</summary>
 public class Direction
@@ -71,4 +90,11 @@ public class Direction
     public float deviation_x { get; set; } = Marks.Unset;
     public string? value { get; set; }
     public Note? relation_note { get; set; }
+
+    /// <summary>
+    /// The tempo the direction sets, in quarter notes per minute, as the reader found it in any of
+    /// its direction-types or its sound element; 0 when it sets none, null for a direction the
+    /// reader did not make (then a metronome type with a per-minute counts).
+    /// </summary>
+    internal float? Tempo { get; set; }
 }
