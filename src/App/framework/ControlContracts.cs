@@ -9,9 +9,15 @@ public static class ControlContracts
 {
     public const string Folder = "UIPrefab/";
 
-    public static IReadOnlyList<PageControls> Pages { get; } =
+    public static IReadOnlyList<ControlList> Pages { get; } =
     [
         AppTemplates.TipControls.Contract,
         AppTemplates.WaitingControls.Contract,
+        Library.LibraryTemplates.MainControls.Contract,
+        Library.LibraryTemplates.BarControls.Contract,
+        Library.LibraryTemplates.FavouritesControls.Contract,
+        Library.AccountTemplates.ConsentControls.Contract,
+        Library.AccountTemplates.LoginControls.Contract,
+        Library.AccountTemplates.SetupControls.Contract,
     ];
 }

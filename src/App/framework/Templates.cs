@@ -14,7 +14,7 @@ public static class AppTemplates
         public const string CloseBtn = "CloseBtn";
         public const string Tip = "Tip";
 
-        public static readonly PageControls Contract = new(nameof(Tip_UI),
+        public static readonly ControlList Contract = new(nameof(Tip_UI),
             new(CloseBtn, typeof(Button)), new(Tip, typeof(Label)));
     }
 
@@ -24,7 +24,7 @@ public static class AppTemplates
         public const string Percent = "Percent";
         public const string DownloadTip = "DownloadTip";
 
-        public static readonly PageControls Contract = new(nameof(Waitting_UI),
+        public static readonly ControlList Contract = new(nameof(Waitting_UI),
             new(Percent, typeof(Label)), new(DownloadTip, typeof(Label)));
     }
 

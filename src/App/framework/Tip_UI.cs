@@ -8,7 +8,7 @@ public class Tip_UI : QaUIPage
 {
     public Tip_UI() : base(UIType.Top, UIMode.DoNothing, UICollider.None) { }
 
-    static PageControls Controls => AppTemplates.TipControls.Contract;
+    static ControlList Controls => AppTemplates.TipControls.Contract;
 
     public override void Awake(SceneObject go) =>
         Controls.Find<Button>(go, AppTemplates.TipControls.CloseBtn)?.OnClick.AddListener(() =>

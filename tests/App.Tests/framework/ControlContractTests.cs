@@ -42,7 +42,7 @@ public sealed class ControlContractTests : IDisposable
     {
         var root = app.Scene.Create("Page");
         app.Scene.Create("Here", root.Transform).AddComponent<Label>();
-        var contract = new PageControls("Some_UI", new ControlPath("Here", typeof(Label)), new ControlPath("Gone"));
+        var contract = new ControlList("Some_UI", new ControlPath("Here", typeof(Label)), new ControlPath("Gone"));
         using var log = Log.Capture();
 
         Assert.NotNull(contract.Find<Label>(root, "Here"));

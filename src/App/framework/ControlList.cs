@@ -11,9 +11,9 @@ public readonly record struct ControlPath(string Path, Type? Component = null);
 /// being skipped in silence, and the contract test checks every listed path against the
 /// template itself.
 /// </summary>
-public sealed class PageControls
+public sealed class ControlList
 {
-    public PageControls(string page, params ControlPath[] paths)
+    public ControlList(string page, params ControlPath[] paths)
     {
         Page = page;
         Paths = paths;
