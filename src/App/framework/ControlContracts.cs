@@ -19,5 +19,6 @@ public static class ControlContracts
         Library.AccountTemplates.ConsentControls.Contract,
         Library.AccountTemplates.LoginControls.Contract,
         Library.AccountTemplates.SetupControls.Contract,
+        Practice.MetronomeTemplates.Controls.Contract,
     ];
 }
