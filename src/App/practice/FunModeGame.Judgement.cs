@@ -174,7 +174,7 @@ public partial class FunModeGame
     /// <summary>The USB kit's hits, judged at once in any state and in both modes; a note-off only flashes.</summary>
     public void MididataReceiver(MidiData para)
     {
-        para.time = MidiData.Stamped(para.note, para.velocity, para.notestatus).time;
+        para.time = MidiData.Stamped(para).time;   // on the clock as it stood when the hit arrived
         ShowHitFxFuntion(para.note, false);
         if (para.notestatus != MidiData.NoteOn) return;
         int slot = ChooseNote(para.note, para.time, out var grade);

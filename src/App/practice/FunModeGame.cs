@@ -141,14 +141,23 @@ public partial class FunModeGame : SongScreen
         if (!Init_SongInfo())
         {
             FailLoad(LoadFault.MissingMidi, null);
+            SetActive("_321Go", false);
             return;
         }
         ReadToPlay();
     }
 
+    /// <summary>A reload of the song, as the result page's repeat does; the name is not used.</summary>
+    public void RepeatPlayFuntion(string _) => ReLoadMidiData(true);
+
     new void ReadToPlay()
     {
-        if (!LoadMp3File()) return;   // the failure is shown and the run stopped: no countdown
+        if (!LoadMp3File())
+        {
+            // The failure is shown and the run stopped: no countdown stands on the screen.
+            SetActive("_321Go", false);
+            return;
+        }
         playClock.Set(0);
         Load_Count = 0;
         InitShowBox();
@@ -298,7 +307,8 @@ public partial class FunModeGame : SongScreen
         SetActive("_321Go/2", false);
         SetActive("_321Go/1", false);
         StartPlayTime = 0;
-        foreach (var note in Note_Dic) note.ReturnInstance();
+        // Latest first: each clone then leaves the end of the note layer's children.
+        for (int i = Note_Dic.Count - 1; i >= 0; i--) Note_Dic[i].ReturnInstance();
         Note_Dic.Clear();
         foreach (var note in Show_Note_Box) note.ReturnInstance();
         Show_Note_Box.Clear();
@@ -346,6 +356,10 @@ public partial class FunModeGame : SongScreen
     }
 
     // ---- buttons ----
+
+    public void OnPlayBtn() => Btn_OnClick_Play();
+
+    public void OnTempoSlider(float value) => OnSliderChange(value);
 
     void OnMetronomeBtn()
     {

@@ -179,7 +179,7 @@ public sealed class Transform
         var oldScene = SceneObject.Scene;
         var newScene = parent == null ? oldScene : parent.SceneObject.Scene;
 
-        if (Parent != null) Parent.children.Remove(this);
+        if (Parent != null) Parent.RemoveChild(this);
         else oldScene?.RootTransforms.Remove(this);
 
         Parent = parent;
@@ -191,6 +191,16 @@ public sealed class Transform
         if (keepWorldPosition) Position = worldPosition;
         SceneObject.Scene?.SyncLifecycle(SceneObject);
         if (SceneObject.Scene == null && oldScene != null) oldScene.SyncLifecycle(SceneObject);
+    }
+
+    /// <summary>
+    /// Looks from the end: a pool takes back and hands out its latest children first, so a
+    /// parent of thousands of clones moves each in constant time.
+    /// </summary>
+    void RemoveChild(Transform child)
+    {
+        int i = children.LastIndexOf(child);
+        if (i >= 0) children.RemoveAt(i);
     }
 
     internal void SetSceneRecursive(Scene? scene)

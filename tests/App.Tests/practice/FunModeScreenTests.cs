@@ -233,6 +233,7 @@ public class FunModeScreenTests
         p.Show<FunModeGame_UI>();
         Assert.Equal(PlayType.Stop, GrobalVariable.Play_State);
         Assert.Contains("Locked", p.TipText);
+        Assert.False(p.App.Page<FunModeGame_UI>()!.Find("_321Go")!.ActiveSelf);
         Assert.Empty(p.Screen<FunModeGame>().Note_Dic);
         Assert.Empty(p.TemporaryFiles);
         p.App.Host.Step(300, 0.02f);
@@ -289,5 +290,32 @@ public class FunModeScreenTests
         Assert.Equal(PracticeAudio.AccompanimentGroup, scoreSource.OutputGroup!.Name);
         Assert.Equal(1f, scoreSource.Pitch * scoreSource.OutputGroup.PlaybackRate);   // its own speed
         Assert.Equal(1f, scoreSource.OutputGroup.PitchShift);
+    }
+
+    [Fact]
+    public void Practice_with_fun_opens_the_fun_mode_in_follow_mode_at_the_tempo_asked()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(file, FunModeRig.Song([(1000, 38), (2000, 36)]));
+            var score = PracticeOptions.FromArgs(["--practice", file])!;
+            var fun = PracticeOptions.FromArgs(["--practice", file, "--fun", "--follow", "--tempo", "0.75"])!;
+            Assert.Same(PracticeTarget.ScoreMode, score.Target);
+            Assert.Same(PracticeTarget.FunMode, fun.Target);
+
+            using var p = new PracticeApp();
+            PracticeLaunch.StoreSong(file, PracticeApp.Key);
+            fun.Target.Open(p.App.Scene, fun);
+            var screen = p.Screen<FunModeGame>();
+            Assert.True(p.App.IsShown<FunModeGame_UI>());
+            Assert.True(screen.IsFlow);
+            Assert.Equal(90, Song_Info.Changed_Tempo);
+            Assert.Equal(PlayType.Ready, GrobalVariable.Play_State);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }

@@ -33,9 +33,10 @@ public class FunModeWindowTests
     }
 
     /// <summary>
-    /// The player: hi-hats perfect, 175 ms early, perfect, left out; kicks perfect, 225 ms late,
-    /// 330 ms late, on the wrong drum; snares perfect, perfect, 175 ms early, and the last of four
-    /// left to the pads (or out). Same-drum notes are at least 500 ms apart, so no hit can reach a neighbour.
+    /// The player: hi-hats perfect, 190 ms early, perfect, left out; kicks perfect, 210 ms late,
+    /// 310 ms late, on the wrong drum; snares perfect, perfect, 190 ms early, and the last of four
+    /// left to the pads (or out). A strike goes out in the first frame whose clock has reached its
+    /// time, so its stamp is up to a frame later: the grades hold for frames under 90 ms. Same-drum notes are at least 500 ms apart, so no hit can reach a neighbour.
     /// </summary>
     public static List<(double ms, int note)> Player()
     {
@@ -48,16 +49,16 @@ public class FunModeWindowTests
                 case 42:
                     var h = hat++ % 4;
                     if (h == 0 || h == 2) hits.Add((ms, 42));
-                    else if (h == 1) hits.Add((ms - 175, 42));
+                    else if (h == 1) hits.Add((ms - 190, 42));
                     break;
                 case 36:
                     var k = kick++ % 4;
-                    hits.Add(k switch { 0 => (ms, 36), 1 => (ms + 225, 36), 2 => (ms + 330, 36), _ => (ms, 45) });
+                    hits.Add(k switch { 0 => (ms, 36), 1 => (ms + 210, 36), 2 => (ms + 310, 36), _ => (ms, 45) });
                     break;
                 default:
                     var s = snare++ % 4;
                     if (s < 2) hits.Add((ms, 38));
-                    else if (s == 2) hits.Add((ms - 175, 38));
+                    else if (s == 2) hits.Add((ms - 190, 38));
                     break;
             }
         }
@@ -91,6 +92,7 @@ public class FunModeWindowTests
         public string Tag = "";
         public ScriptedKit? Kit;
         public readonly List<(float stamp, int note)> PadHits = new();
+        public readonly List<(float stamp, int note)> KitHits = new();
         public bool Done;
         /// <summary>The result page's score and its perfect and miss shares, as shown when its picture was taken.</summary>
         public (string score, string perfect, string miss) Shown;
@@ -145,6 +147,13 @@ public class FunModeWindowTests
                     break;
                 case 2 when screen != null && GrobalVariable.Play_State == PlayType.Ready && screen.StartPlayTime > 1.3f:
                     Host.Shoot($"fun-countdown-{Tag}.png");
+                    // The kit's hits as the screen stamped them (by their arrival on the play clock).
+                    var receiver = MidiManager.Instance.onUsbDeviceReceiverData!;
+                    MidiManager.Instance.onUsbDeviceReceiverData = hit =>
+                    {
+                        receiver(hit);
+                        if (hit.notestatus == MidiData.NoteOn) KitHits.Add((hit.time, hit.note));
+                    };
                     foreach (var (ms, note) in EightBars().Where(n => n.note == 38).Where((_, j) => j % 4 == 3)) padDue.Add(ms);
                     phase = 3;
                     break;
@@ -236,7 +245,8 @@ public class FunModeWindowTests
             Assert.True(kit.Done, kit.Describe());
             Assert.Equal(Player().Count, kit.Struck.Count);
             Assert.Equal(4, director.PadHits.Count);
-            var hits = kit.Struck.Select(s => (s.clock, s.hit.Note)).Concat(director.PadHits).OrderBy(h => h.Item1).ToList();
+            Assert.Equal(kit.Struck.Count, director.KitHits.Count);
+            var hits = director.KitHits.Concat(director.PadHits).OrderBy(h => h.stamp).ToList();
             var expected = Expected(hits);
             var s = GrobalVariable._userScoreDates;
             Assert.Equal(expected, (s.Perfect, s.Great, s.Good, s.Miss, s.Score));
@@ -300,10 +310,10 @@ public class FunModeWindowTests
             var run = RunPractice(home, "--practice", song, "--fun", "--kit-script", hits, "--kit", road);
 
             Assert.True(run.ExitCode == 0, run.Output);
-            // Perfect hits stay perfect, 175 ms early stays great and 225 ms late good for any frame's delay under 25 ms.
+            // The stamps a few ms after each strike's time give these; the window test above checks exact stamps.
             var (p, g, d, miss, score) = Expected(Player().Select(h => ((float)h.ms + 10, h.note)));
-            Assert.Equal((p, g, d, miss, 64, score), ResultOf(run.Output));
             Assert.Equal((28, 12, 4, 20, 560), (p, g, d, miss, score));
+            Assert.Equal((p, g, d, miss, 64, score), ResultOf(run.Output));
         }
         finally
         {
