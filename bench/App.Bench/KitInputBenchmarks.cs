@@ -160,3 +160,45 @@ public class BlueZHopBenchmarks
         return notes;
     }
 }
+
+/// <summary>
+/// A hit stamped by the moment it arrived against one stamped by the clock as it stands, on a
+/// clock stepped in frames of real length. Goal: the arrival stamp adds under 1 µs to a hit and
+/// allocates nothing beyond the <see cref="MidiData"/> itself.
+/// </summary>
+[MemoryDiagnoser]
+public class ArrivalStampBenchmarks
+{
+    FrameLoop loop = null!;
+    long arrival;
+
+    sealed class Stepper(DrumPractice.App.Practice.PlayClock clock) : Component
+    {
+        protected override void FixedUpdate() => clock.Advance(Time);
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var scene = new Scene();
+        scene.Time.RealTimeFrames = true;
+        var clock = new DrumPractice.App.Practice.PlayClock();
+        scene.Create("clock").AddComponent(new Stepper(clock));
+        loop = new FrameLoop(scene);
+        long at = System.Diagnostics.Stopwatch.GetTimestamp();
+        loop.RunFrame(0, at);
+        clock.Set(0, scene.Time);
+        loop.RunFrame(0.05f, at + System.Diagnostics.Stopwatch.Frequency / 20);
+        arrival = scene.Time.FrameTimestamp;
+        GrobalVariable.MidiTimeDx = 40;
+    }
+
+    [Benchmark(Baseline = true)]
+    public MidiData ByTheClock() => MidiData.Stamped(38, 100, MidiData.NoteOn);
+
+    [Benchmark]
+    public MidiData ByItsArrival() => MidiData.Stamped(38, 100, MidiData.NoteOn, arrival);
+
+    [Benchmark]
+    public MidiData TakingTheArrivalToo() => MidiData.Stamped(38, 100, MidiData.NoteOn, System.Diagnostics.Stopwatch.GetTimestamp());
+}

@@ -36,6 +36,7 @@ public class LoginFloodBenchmarks
     byte[] listBody = [], loginBody = [];
     CancellationTokenSource stop = new();
     Task[] flood = [];
+    long loginsDone;
 
     [GlobalSetup]
     public async Task Start()
@@ -62,7 +63,11 @@ public class LoginFloodBenchmarks
         {
             while (!stop.IsCancellationRequested)
             {
-                try { await Post(logins, "CheckLogin", loginBody, stop.Token); }
+                try
+                {
+                    await Post(logins, "CheckLogin", loginBody, stop.Token);
+                    Interlocked.Increment(ref loginsDone);
+                }
                 catch (OperationCanceledException) { }
             }
         })).ToArray();
@@ -88,6 +93,7 @@ public class LoginFloodBenchmarks
     {
         stop.Cancel();
         try { await Task.WhenAll(flood); } catch (OperationCanceledException) { }
+        if (Flood) Console.WriteLine($"// logins answered during the run: {Interlocked.Read(ref loginsDone)}");
         lists.Dispose();
         logins.Dispose();
         await host.DisposeAsync();

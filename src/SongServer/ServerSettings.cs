@@ -43,6 +43,12 @@ public sealed class ServerSettings
     /// <summary>Live tokens per account; a new login drops the oldest beyond this.</summary>
     public int TokensPerAccount { get; set; } = 20;
 
+    /// <summary>Connections open at once, over all clients.</summary>
+    public int MaxConnections { get; set; } = 1000;
+
+    /// <summary>Connections one remote address may hold at once (loopback too): a quarter of <see cref="MaxConnections"/>.</summary>
+    public int ConnectionsPerAddress { get; set; } = 250;
+
     /// <summary>Seed: number of songs, the seed of its choices, and the drum recordings to build from.</summary>
     public int SeedCount { get; set; } = DemoLibraryDefaults.Count;
     public int SeedValue { get; set; } = 20190101;

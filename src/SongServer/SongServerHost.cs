@@ -48,6 +48,7 @@ public sealed class SongServerHost : IAsyncDisposable
         extras ??= new HostExtras();
         var urls = settings.CheckedUrls();
 
+        ConnectionShares? shares = null;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -70,9 +71,11 @@ public sealed class SongServerHost : IAsyncDisposable
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestHeaderCount = 50;
             k.Limits.MaxRequestLineSize = 4 * 1024;
-            k.Limits.MaxConcurrentConnections = 1000;
+            // The connection limit is kept by the shares below, per address and in all.
+            k.Limits.MaxConcurrentConnections = null;
             k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => connection => shares!.HandleAsync(connection, next)));
             if (settings.CertificateFile != null)
                 k.ConfigureHttpsDefaults(https => https.ServerCertificate =
                     X509Certificate2.CreateFromPemFile(settings.CertificateFile, settings.CertificateKeyFile));
@@ -95,6 +98,8 @@ public sealed class SongServerHost : IAsyncDisposable
 
         var app = builder.Build();
         var faults = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SongServer");
+        shares = new ConnectionShares(settings.MaxConnections, settings.ConnectionsPerAddress,
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SongServer.Connections"), extras.Clock);
         app.Use(async (context, next) =>
         {
             try

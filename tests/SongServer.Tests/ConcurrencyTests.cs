@@ -70,19 +70,22 @@ public sealed class PasswordWorkerTests
     }
 
     [Fact]
-    public async Task The_thread_pool_stays_free_while_every_worker_digests()
+    public async Task Digests_run_on_the_workers_own_threads_never_on_the_thread_pool()
     {
-        using var passwords = new Passwords();
-        int poolBefore = ThreadPool.ThreadCount;
-        var slow = Enumerable.Range(0, 8 * Passwords.WorkerCount)
-            .Select(_ => passwords.DeriveAsync(Passwords.Md5Text("x"), new byte[16], 200_000)).ToList();
-        // While the digests queue up, work on the pool still runs at once.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 20; i++) await Task.Run(() => { });
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"pool work waited {clock.Elapsed}");
-        Assert.Contains(slow, t => !t.IsCompleted);
-        await Task.WhenAll(slow);
-        Assert.True(ThreadPool.ThreadCount <= poolBefore + Environment.ProcessorCount, "the digests took pool threads");
+        var threads = new System.Collections.Concurrent.ConcurrentBag<(bool Pool, string? Name)>();
+        using var passwords = new Passwords
+        {
+            Derivation = (secret, salt, iterations) =>
+            {
+                threads.Add((Thread.CurrentThread.IsThreadPoolThread, Thread.CurrentThread.Name));
+                return new byte[32];
+            },
+        };
+        await Task.WhenAll(Enumerable.Range(0, 6 * Passwords.WorkerCount).Select(_ => passwords.DeriveAsync(Passwords.Md5Text("x"), new byte[16], 1)));
+        Assert.Equal(6 * Passwords.WorkerCount, threads.Count);
+        Assert.All(threads, t => Assert.False(t.Pool));
+        Assert.All(threads, t => Assert.StartsWith("password digests ", t.Name));
+        Assert.InRange(threads.Select(t => t.Name).Distinct().Count(), 1, Passwords.WorkerCount);
     }
 
     [Fact]

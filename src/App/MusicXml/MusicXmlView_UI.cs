@@ -117,9 +117,11 @@ public sealed class MusicXmlPageView : Component
         {
             var page = ((SceneNodeHandle)_pages.Pages[index].Bars_obj!).Object;
             int skipped = _pages.Skipped.Count;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             Draw(page, _painter.Paint(index), FitSheet());
             _drawn[index] = page;
-            Log.Info($"musicxml: page {index + 1} drawn, {_pages.Skipped.Count - skipped} symbols skipped");
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "musicxml: page {0} drawn in {1} ms, {2} symbols skipped",
+                index + 1, clock.ElapsedMilliseconds, _pages.Skipped.Count - skipped));
         }
         _pages.Pages[index].Show();
         FitSheet();

@@ -103,30 +103,3 @@ public class QaUIRoot : Component
         scene = null;
     }
 }
-
-/// <summary>
-/// The UI root's input module for a desktop: pointer and keyboard. It wakes the scene's event
-/// dispatcher, which routes each frame's pointer and keys to the canvases.
-/// </summary>
-public class PointerInputModule : Component
-{
-    public EventSystem? Dispatcher { get; private set; }
-
-    protected override void Awake() => Dispatcher = EventSystem.For(Scene);
-}
-
-/// <summary>Installs the template loader once.</summary>
-public class QaUIBind : Component
-{
-    static bool isBind;
-
-    public static void Bind()
-    {
-        if (isBind) return;
-        isBind = true;
-        QaUIPage.delegateSyncLoadUI = LoadByResourcePath;
-    }
-
-    /// <summary>The engine's load by resource path, in the scene pages are made in.</summary>
-    public static object? LoadByResourcePath(string path) => QaUIRoot.scene?.Resources.Load(path);
-}

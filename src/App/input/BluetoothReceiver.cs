@@ -1,7 +1,9 @@
 using System.Collections;
+using System.Diagnostics;
 using DrumPractice.App.Framework;
 using DrumPractice.Engine;
 using DrumPractice.Engine.Bluetooth;
+using DrumPractice.Engine.Midi;
 using DrumPractice.Engine.UI;
 
 namespace DrumPractice.App.Input;
@@ -17,6 +19,28 @@ public class BlueToothDevice
     public bool is_link;
 }
 
+/// <summary>How the linked kit's notes reach the app.</summary>
+public enum BluetoothRoad
+{
+    None,
+    /// <summary>The kit's data characteristic over BlueZ's D-Bus API.</summary>
+    Gatt,
+    /// <summary>The sequencer client the system's Bluetooth MIDI driver (bluetoothd) makes for the kit.</summary>
+    SystemDriver,
+}
+
+/// <summary>Why the chosen kit could not be read; the settings page says it in the player's words.</summary>
+public enum KitProblem
+{
+    None,
+    /// <summary>The device lists no MIDI service and offers no MIDI data.</summary>
+    NoMidiData,
+    /// <summary>The system's Bluetooth MIDI driver holds the kit, but the system's MIDI does not open.</summary>
+    SystemMidiUnavailable,
+    /// <summary>The system's Bluetooth MIDI driver holds the kit, but no MIDI client of it showed.</summary>
+    NoDriverClient,
+}
+
 public class EventBluetoothReceiverDataClass : UiEvent<MidiData>;
 
 public class EventBluetoothDeviceScanedDataClass : UiEvent<List<BlueToothDevice>>;
@@ -29,6 +53,12 @@ public class EventBluetoothConnectStatusClass : UiEvent<(string status, BlueToot
 /// linked kit are stamped on the play clock and queued for the practice
 /// screens while the clock plays. The link state and the kit list are static:
 /// the settings page and the main screen read them.
+/// <para>
+/// A kit is read on one of two roads, never both: its data characteristic over
+/// D-Bus where BlueZ offers it, else, where the device lists the MIDI service
+/// but BlueZ keeps its characteristics to itself (its own MIDI driver claimed
+/// the kit, as on Debian), the sequencer client that driver made for the kit.
+/// </para>
 /// </summary>
 public class BluetoothReceiver : Component
 {
@@ -49,6 +79,18 @@ public class BluetoothReceiver : Component
     /// <summary>Why the last start of Bluetooth failed, for the settings page; null once it started.</summary>
     public static string? InitError;
 
+    /// <summary>The system's Bluetooth MIDI driver's clients; start-up sets it (tests set a fake). Throwing means the system's MIDI does not open.</summary>
+    public static Func<IBluetoothMidiDriver>? SystemMidiDriver;
+    /// <summary>How long the driver's client of a just connected kit is waited for.</summary>
+    public static TimeSpan DriverClientWait = TimeSpan.FromSeconds(5);
+    /// <summary>The road the linked kit is read on; None while no kit is linked.</summary>
+    public static BluetoothRoad Road;
+    /// <summary>Why the last kit chosen could not be read; None once one links.</summary>
+    public static KitProblem LinkProblem;
+
+    IBluetoothMidiDriver? driver;
+    string? driverPort;
+
     public EventBluetoothReceiverDataClass OnBluetoothReceiverData = new();
     public EventBluetoothDeviceScanedDataClass OnBlueToothDevicesScaned = new();
     public EventBluetoothConnectStatusClass OnBlueToothConnectStatus = new();
@@ -64,6 +106,8 @@ public class BluetoothReceiver : Component
         BuleDeviceslist = new List<BlueToothDevice>();
         IS_Subscribe_Characteristic = false;
         InitError = null;
+        Road = BluetoothRoad.None;
+        LinkProblem = KitProblem.None;
     }
 
     protected override void OnApplicationQuit() => Plugin?.DeInitialize();
@@ -116,13 +160,21 @@ public class BluetoothReceiver : Component
     public void ConnectToPeripherals(BlueToothDevice devices)
     {
         Blue_Device = devices;
-        Plugin?.ConnectToPeripheral(devices.address, OnCharacteristic, OnDisconnected);
+        LinkProblem = KitProblem.None;
+        Plugin?.ConnectToPeripheral(devices.address, OnCharacteristic, OnDisconnected, OnResolved);
     }
 
     void OnCharacteristic(string address, string service, string characteristic)
     {
         if (characteristic.ToUpperInvariant() != CharacteristicUUID) return;
         if (address != Blue_Device.address || Bluetooth_linked) return;
+        Link(BluetoothRoad.Gatt, characteristic);
+        SubscribeCharacteristicWithDeviceAddress();
+    }
+
+    /// <summary>The chosen kit is linked on <paramref name="road"/>: kept, announced and heard.</summary>
+    void Link(BluetoothRoad road, string characteristic)
+    {
         Blue_Device.ServiceUUID = MIDI_SERVICE;
         Blue_Device.SubscribeCharacteristic = characteristic;
         Scene.Settings.SetString("bluetooth_name", Blue_Device.name);
@@ -131,8 +183,109 @@ public class BluetoothReceiver : Component
         OnBlueToothConnectStatus.Invoke(("success", Blue_Device));
         Bluetooth_linked = true;
         Blue_Device.is_link = true;
+        Road = road;
+        LinkProblem = KitProblem.None;
         AudioManager.Instance?.Playbgm("link", false, 1);
-        SubscribeCharacteristicWithDeviceAddress();
+    }
+
+    /// <summary>
+    /// Every characteristic of the connected kit has been told. A kit that lists the MIDI service
+    /// and was not linked by its characteristic is held by the system's Bluetooth MIDI driver:
+    /// it is read through the sequencer client the driver made for it.
+    /// </summary>
+    void OnResolved(string address, IReadOnlyList<string> serviceUuids)
+    {
+        if (address != Blue_Device.address || Bluetooth_linked) return;
+        var device = Blue_Device;
+        if (!serviceUuids.Any(u => IsEqual(u, MIDI_SERVICE)))
+        {
+            Log.Warning($"Bluetooth: {device.name} ({device.address}) offers no MIDI service");
+            LinkProblem = KitProblem.NoMidiData;
+            return;
+        }
+        Log.Info($"Bluetooth: {device.name} lists the MIDI service but BlueZ keeps its data: reading it through the system's Bluetooth MIDI driver");
+        var post = Scene.MainThread;
+        var wait = DriverClientWait;
+        Task.Run(() =>
+        {
+            IBluetoothMidiDriver? opened = null;
+            try
+            {
+                opened = SystemMidiDriver?.Invoke() ?? throw new MidiUnavailableException("there is no MIDI layer on this system");
+            }
+            catch (Exception e) when (e is MidiUnavailableException or DllNotFoundException or EntryPointNotFoundException)
+            {
+                post.Post(() => OnDriverFailed(device, KitProblem.SystemMidiUnavailable, e.Message));
+                return;
+            }
+            try
+            {
+                var listener = new DriverListener(this, device, post);
+                var port = opened.ReadKit(device.name, device.address, wait, listener, listener);
+                post.Post(() => OnDriverPort(device, opened, port));
+            }
+            catch (MidiUnavailableException e)
+            {
+                post.Post(() => OnDriverFailed(device, KitProblem.NoDriverClient, e.Message));
+            }
+        });
+    }
+
+    void OnDriverPort(BlueToothDevice device, IBluetoothMidiDriver opened, string port)
+    {
+        if (device != Blue_Device || Bluetooth_linked)
+        {
+            opened.StopReadingKit(port);
+            return;
+        }
+        driver = opened;
+        driverPort = port;
+        Link(BluetoothRoad.SystemDriver, CharacteristicUUID);
+    }
+
+    void OnDriverFailed(BlueToothDevice device, KitProblem problem, string reason)
+    {
+        // The player reads the problem on the settings page; the technical reason is for the log.
+        Log.Warning($"Bluetooth: {device.name} ({device.address}) cannot be read through the system's Bluetooth MIDI driver: {reason}");
+        if (device != Blue_Device || Bluetooth_linked) return;
+        LinkProblem = problem;
+        Plugin?.DisconnectPeripheral(device.address, null);
+    }
+
+    /// <summary>The driver's client is read on the sequencer's thread: the arrival is taken there, the rest is posted.</summary>
+    sealed class DriverListener(BluetoothReceiver owner, BlueToothDevice device, MainThread post) : IUsbMidiConnectionListener, IUsbMidiInputListener
+    {
+        public void onMidiNoteOn(string sender, int cable, int channel, int note, int velocity)
+        {
+            long arrival = Stopwatch.GetTimestamp();
+            post.Post(() => owner.OnDriverNote(device, MidiNoteOn, note, velocity, arrival));
+        }
+
+        public void onMidiNoteOff(string sender, int cable, int channel, int note, int velocity)
+        {
+            long arrival = Stopwatch.GetTimestamp();
+            post.Post(() => owner.OnDriverNote(device, MidiNoteOff, note, velocity, arrival));
+        }
+
+        public void onMidiSystemExclusive(string sender, int cable, byte[] systemExclusive) { }
+        public void onMidiInputDeviceDetached(string midiInputDevice) => post.Post(() => owner.OnDriverGone(device));
+        public void onMidiInputDeviceAttached(string midiInputDevice) { }
+        public void onMidiOutputDeviceAttached(string midiOutputDevice) { }
+        public void onMidiOutputDeviceDetached(string midiOutputDevice) { }
+    }
+
+    void OnDriverNote(BlueToothDevice device, int kind, int note, int velocity, long arrival)
+    {
+        if (device != Blue_Device || Road != BluetoothRoad.SystemDriver) return;
+        Note(kind, note, velocity, arrival);
+    }
+
+    void OnDriverGone(BlueToothDevice device)
+    {
+        if (device != Blue_Device || Road != BluetoothRoad.SystemDriver) return;
+        Log.Info("Bluetooth: the system's MIDI driver let " + device.name + " go");
+        driverPort = null;
+        Unlink(device);
     }
 
     public void SubscribeCharacteristicWithDeviceAddress()
@@ -161,10 +314,19 @@ public class BluetoothReceiver : Component
     void Unlink(BlueToothDevice device)
     {
         if (device != Blue_Device || !Bluetooth_linked) return;
+        StopDriverRoad();
+        Road = BluetoothRoad.None;
         Bluetooth_linked = false;
         Blue_Device.is_link = false;
         OnBlueToothConnectStatus.Invoke(("faile", Blue_Device));
         AudioManager.Instance?.Playbgm("dislink", false, 1);
+    }
+
+    void StopDriverRoad()
+    {
+        if (driver != null && driverPort != null) driver.StopReadingKit(driverPort);
+        driver = null;
+        driverPort = null;
     }
 
     // ---- notifications ----
@@ -176,21 +338,24 @@ public class BluetoothReceiver : Component
     public void OnNotification(ReadOnlySpan<byte> bytes, long arrival)
     {
         foreach (var message in BleMidiPacket.Read(bytes))
+            Note(message.Kind, message.Data1, message.Data2, arrival);
+    }
+
+    /// <summary>One note message of the linked kit, whichever road it came by.</summary>
+    void Note(int kind, int note, int velocity, long arrival)
+    {
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(kind.ToString());
+        if (kind == MidiNoteOff || (kind == MidiNoteOn && velocity == 0))
         {
-            int kind = message.Kind;
-            if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(kind.ToString());
-            if (kind == MidiNoteOff || (kind == MidiNoteOn && message.Data2 == 0))
-            {
-                // Kits end each strike with a note-on of velocity 0: it is the note's end, not a second hit.
-                OnBluetoothReceiverData.Invoke(new MidiData(message.Data1, message.Data2, MidiData.NoteOff, 0) { arrival = arrival });
-            }
-            else if (kind == MidiNoteOn)
-            {
-                var hit = MidiData.Stamped(message.Data1, message.Data2, MidiData.NoteOn, arrival);
-                OnBluetoothReceiverData.Invoke(hit);
-                if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(message.Data1.ToString());
-                if (GrobalVariable.Play_State == PlayType.Playing) GrobalVariable._MidiMsgList.Add(hit);
-            }
+            // Kits end each strike with a note-on of velocity 0: it is the note's end, not a second hit.
+            OnBluetoothReceiverData.Invoke(new MidiData(note, velocity, MidiData.NoteOff, 0) { arrival = arrival });
+        }
+        else if (kind == MidiNoteOn)
+        {
+            var hit = MidiData.Stamped(note, velocity, MidiData.NoteOn, arrival);
+            OnBluetoothReceiverData.Invoke(hit);
+            if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(note.ToString());
+            if (GrobalVariable.Play_State == PlayType.Playing) GrobalVariable._MidiMsgList.Add(hit);
         }
     }
 
@@ -229,14 +394,16 @@ public class BluetoothReceiver : Component
         Plugin?.StopScan();
         if (!Bluetooth_linked) return;
         var device = Blue_Device;
-        Plugin?.UnSubscribeCharacteristic(device.address, device.ServiceUUID, device.SubscribeCharacteristic, null);
+        if (Road == BluetoothRoad.SystemDriver) StopDriverRoad();
+        else Plugin?.UnSubscribeCharacteristic(device.address, device.ServiceUUID, device.SubscribeCharacteristic, null);
         Plugin?.DisconnectPeripheral(device.address, _ => Unlink(device));
     }
 
     public void UnSubscribeCharacteristic()
     {
         if (!Bluetooth_linked) return;
-        Plugin?.UnSubscribeCharacteristic(Blue_Device.address, Blue_Device.ServiceUUID, Blue_Device.SubscribeCharacteristic, null);
+        if (Road == BluetoothRoad.SystemDriver) StopDriverRoad();
+        else Plugin?.UnSubscribeCharacteristic(Blue_Device.address, Blue_Device.ServiceUUID, Blue_Device.SubscribeCharacteristic, null);
     }
 
     public static string FullUUID(string uuid) => "0000" + uuid + "-0000-1000-8000-00805f9b34fb";

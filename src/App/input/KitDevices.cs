@@ -14,6 +14,8 @@ public static class KitDevices
         // One sequencer client for the kits' input and the player's output, opened on first use.
         var sequencer = new Lazy<AlsaSeqMidiPlugin>(() => new AlsaSeqMidiPlugin());
         MidiManager.CreatePlugin = () => sequencer.Value;
+        // Where the Bluetooth daemon claims a kit itself, the same client reads the daemon's client for it.
+        BluetoothReceiver.SystemMidiDriver = () => sequencer.Value;
         PlayerLib.Output = new AlsaSeqMidiOut(() => sequencer.Value);
     }
 }

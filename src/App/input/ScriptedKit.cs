@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using DrumPractice.AnasysSheet;
 using DrumPractice.App.Framework;
@@ -42,7 +43,7 @@ public sealed class ScriptedKit : Component
     public ScriptedUsbMidiPlugin Usb { get; } = new();
     public ScriptedBlePlugin Ble { get; } = new();
 
-    /// <summary>Every strike made so far: the script's hit and the frame's clock when it was struck.</summary>
+    /// <summary>Every strike made so far: the script's hit and the play clock at the instant it was struck, as a hit arriving then is stamped.</summary>
     public List<(ScriptedHit hit, float clock)> Struck { get; } = new();
 
     public IReadOnlyList<ScriptedHit> Hits => hits;
@@ -111,8 +112,9 @@ public sealed class ScriptedKit : Component
         while (next < hits.Count && hits[next].Time <= clock)
         {
             var hit = hits[next++];
-            Struck.Add((hit, clock));
-            if (LogStrikes) Log.Info(string.Create(CultureInfo.InvariantCulture, $"kit: note {hit.Note} of {hit.Time:0.###} ms struck at clock {clock:0.###}"));
+            float at = MidiData.ClockAt(Stopwatch.GetTimestamp());
+            Struck.Add((hit, at));
+            if (LogStrikes) Log.Info(string.Create(CultureInfo.InvariantCulture, $"kit: note {hit.Note} of {hit.Time:0.###} ms struck at clock {at:0.###}"));
             if (Road == KitRoad.Usb) Usb.Strike(hit.Note, hit.Velocity);
             else Ble.Strike(hit.Note, hit.Velocity, Time.RealTimeSinceStartup);
         }

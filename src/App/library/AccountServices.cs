@@ -41,7 +41,7 @@ public static class AccountServices
         var url = AppConfig.GetAddress(AppConfig.DocumentBaseAddress) + documentPath;
         var opening = QaUIRoot.scene?.Platform.OpenUrlAsync(url) ?? Task.FromResult(false);
         if (MsgCenter.Instence is Component host) host.StartRoutine(ShowAddressUnlessOpened(opening, url));
-        else if (!opening.IsCompleted || !opening.Result) ShowAddress(url);
+        else if (opening.IsCompletedSuccessfully && !opening.Result) ShowAddress(url);
     }
 
     /// <summary>Waits, frame by frame, for the browser's start to end; when it failed the address is shown to copy.</summary>

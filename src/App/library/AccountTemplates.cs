@@ -239,7 +239,11 @@ public static class AccountTemplates
             {
                 Size = new Vector2(420, 60), Position = new Vector2(170, 200),
                 Components = { new Label { FontSize = Theme.FontBody, Color = Theme.TextPrimary, Alignment = TextAnchor.MiddleLeft } },
-                Children = { ui.Picture("img", "Images/Main/link_on", new Vector2(44, 44), new Vector2(-250, 0), Theme.Accent) },
+                Children =
+                {
+                    ui.Picture("img", "Images/Main/link_on", new Vector2(44, 44), new Vector2(-250, 0), Theme.Accent),
+                    ui.Text("Road", "", Theme.FontSmall, Theme.TextSecondary, new Vector2(420, 36), new Vector2(0, -42), TextAnchor.MiddleLeft),
+                },
             },
             SliderRow(ui, "MidTimeBC", Language.Pick("击打时间校准", "Hit timing", "타격 타이밍"), 100),
             SliderRow(ui, "NoteDX", Language.Pick("音符偏移", "Note offset", "음표 오프셋"), 5),

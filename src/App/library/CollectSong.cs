@@ -44,15 +44,12 @@ public class CollectSong : UIBase
         try
         {
             yield return request;
-            var result = ListReply.Handle(SortType.CollectSong, categoryId, true, request);
-            if (result.Action != ListAction.BusyOnly && result.Action != ListAction.Error)
+            ListReply.Finish(ListReply.Handle(SortType.CollectSong, categoryId, true, request), () =>
             {
                 GrobalVariable.Select_Category_Id = categoryId;
                 AddCurrentSongs();
                 AllSongCallScrollRectUpdateData();
-            }
-            QaUIPage.ClosePage<Waitting_UI>();
-            if (result.Message != null) QaUIPage.ShowPage<Tip_UI>(result.Message);
+            });
         }
         finally
         {

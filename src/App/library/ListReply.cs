@@ -19,7 +19,11 @@ public enum ListAction
 }
 
 /// <summary>The handling of one list reply: what to do and the message to show, if any.</summary>
-public readonly record struct ListResult(ListAction Action, string? Message = null);
+public readonly record struct ListResult(ListAction Action, string? Message = null)
+{
+    /// <summary>The reply was used: the list on screen is to be filled again.</summary>
+    public bool Refreshes => Action is ListAction.Refresh or ListAction.RefreshWithMessage;
+}
 
 /// <summary>
 /// Handles the reply of a song-list request (new, hot, search, favourites): files it under the
@@ -30,6 +34,17 @@ public readonly record struct ListResult(ListAction Action, string? Message = nu
 public static class ListReply
 {
     public const string ErrorText = "报错";
+
+    /// <summary>
+    /// The end of a list request made under the waiting overlay: the list is filled again when
+    /// the reply was used, the overlay comes down and the reply's message, if any, is shown.
+    /// </summary>
+    public static void Finish(ListResult result, Action refill)
+    {
+        if (result.Refreshes) refill();
+        QaUIPage.ClosePage<Waitting_UI>();
+        if (result.Message != null) QaUIPage.ShowPage<Tip_UI>(result.Message);
+    }
 
     /// <summary>
     /// Handles a finished request. <paramref name="fromFavourites"/> makes the jobs as the

@@ -367,16 +367,13 @@ public partial class OnMainUI : UIBase
         try
         {
             yield return request;
-            var result = ListReply.Handle(SortType.SerchSong, categoryId, false, request);
-            if (result.Action != ListAction.BusyOnly && result.Action != ListAction.Error)
+            ListReply.Finish(ListReply.Handle(SortType.SerchSong, categoryId, false, request), () =>
             {
                 GrobalVariable.Select_Category_Id = "serchSong";
                 Remember();
                 AddCurrentSongs();
                 AllSongCallScrollRectUpdateData();
-            }
-            QaUIPage.ClosePage<Waitting_UI>();
-            if (result.Message != null) QaUIPage.ShowPage<Tip_UI>(result.Message);
+            });
         }
         finally
         {

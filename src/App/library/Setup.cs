@@ -164,6 +164,8 @@ public class Setup : UIBase
         var linked = BluetoothReceiver.Bluetooth_linked;
         if (currentBluetoothName != null) currentBluetoothName.Text = linked ? BluetoothReceiver.Blue_Device.name : "";
         currentBluetoothLinkImg?.SetActive(linked);
+        if (SceneObject.Find("Plane/BlueLinkName/Road")?.GetComponent<Label>() is { } road)
+            road.Text = linked ? KitRoadWords.Road(BluetoothReceiver.Road) : "";
     }
 
     protected override void Update()
@@ -266,7 +268,9 @@ public class Setup : UIBase
     void ShowProblem()
     {
         if (SceneObject.Find("BluetoothLists/Problem")?.GetComponent<Label>() is { } problem)
-            problem.Text = ProblemText(BluetoothReceiver.InitError, Language.Current);
+            problem.Text = BluetoothReceiver.InitError != null
+                ? ProblemText(BluetoothReceiver.InitError, Language.Current)
+                : KitRoadWords.Problem(BluetoothReceiver.LinkProblem);
     }
 
     static readonly (string en, string zh, string ko)[] Problems =

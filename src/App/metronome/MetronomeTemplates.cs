@@ -115,7 +115,7 @@ public static class MetronomeTemplates
                 {
                     Size = new Vector2(BallSize, BallSize),
                     Position = new Vector2((i - (n - 1) / 2f) * BallPitch, 0),
-                    Components = { new Image { Sprite = ui.Sprite(i == 0 ? MetronomeUI.BallOn : MetronomeUI.BallOff), RaycastTarget = false } },
+                    Components = { new Image { Sprite = ui.Sprite(i == 0 && n == 4 ? MetronomeUI.BallOn : MetronomeUI.BallOff), RaycastTarget = false } },
                 });
             balls.Add(group);
         }

@@ -244,6 +244,10 @@ public class MetronomeUI : UIBase
             beatNum = n;
             currentBallTra = SceneObject.Find("Balls/Beat_" + n.ToString(CultureInfo.InvariantCulture));
             currentBallTra?.SetActive(true);
+            // A group shown again starts dark: the ball it lit last time may not be the beat now.
+            if (currentBallTra != null)
+                foreach (var ball in currentBallTra.Transform.Children)
+                    if (ball.SceneObject.GetComponent<Image>() is { } image) image.Sprite = Scene.Resources.Load<Sprite>(BallOff) ?? image.Sprite;
             if (IsPlay) PlanNextClick();
         }
         else if (id == (ushort)UIEventNie.ChangeNotes_4) { if (noteObj != null) noteObj.Text = "4"; }

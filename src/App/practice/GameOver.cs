@@ -138,3 +138,11 @@ public class GameOver : UIBase
         if (SceneObject.Find(path)?.GetComponent<Label>() is { } label) label.Text = text;
     }
 }
+
+/// <summary>The result page; it leaves the page on screen as the practice screen that led here.</summary>
+public class GameOver_UI : QaUIPage
+{
+    public GameOver_UI() : base(UIType.Normal, UIMode.DoNothing, UICollider.None) { }
+
+    public override void Refresh() => gameObject?.GetComponent<GameOver>()?.OnStart();
+}

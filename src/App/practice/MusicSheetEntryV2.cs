@@ -327,11 +327,11 @@ public class MusicSheetEntryV2 : SongScreen, IScoreRunHost
 
     // ---- hits ----
 
-    /// <summary>The wired kit's receiver: every note-on is stamped and queued, in every play state.</summary>
+    /// <summary>The wired kit's receiver: every note-on is stamped by its arrival and queued, in every play state.</summary>
     public void MididataReceiver2(MidiData para)
     {
         if (para.notestatus != MidiData.NoteOn) return;
-        GrobalVariable._MidiMsgList.Add(MidiData.Stamped(para.note, para.velocity, para.notestatus));
+        GrobalVariable._MidiMsgList.Add(MidiData.Stamped(para));
     }
 
     /// <summary>A receiver nothing installs: it judges each note-on at once against every candidate.</summary>
@@ -546,6 +546,8 @@ public class MusicSheetEntryV2 : SongScreen, IScoreRunHost
     {
         if (DrumFxObjArr[id]?.GetComponent<Image>() is not { } light) return;
         light.Color = LaneOn;
+        // Bounded: at one hit a frame a lane's moment ends long before 64 more are pending.
+        if (laneClears.Count == laneClears.Capacity) laneClears.RemoveAt(0);
         laneClears.Add((id, Time.ScaledTime + LaneLightSeconds));
     }
 

@@ -32,18 +32,19 @@ public static class MusicSheetsV2Template
             new Node("_321Go")
             {
                 Size = new Vector2(300, 300),
-                Children =
-                {
-                    new Node("Disc") { Size = new Vector2(300, 300),
-                        Components = { new Image { Sprite = r.Load<Sprite>(Theme.RoundRect), Type = ImageType.Sliced, Color = Theme.Scrim, RaycastTarget = false } } },
-                    ui.Text("3", "3", 200, Theme.Accent, new Vector2(300, 300)),
-                    ui.Text("2", "2", 200, Theme.Accent, new Vector2(300, 300)),
-                    ui.Text("1", "1", 200, Theme.Accent, new Vector2(300, 300)),
-                },
+                Children = { Count(ui, r, "3"), Count(ui, r, "2"), Count(ui, r, "1") },
             },
             new Node("Audio Source") { Components = { new AccompanimentSource() } },
             TempoWindow.Build(ui, new Vector2(0, 120)),
         },
+    };
+
+    /// <summary>One number of the overlay on its own disc, so that nothing is left on screen once the numbers are gone.</summary>
+    static Node Count(ThemeNodes ui, Resources r, string number) => new(number)
+    {
+        Size = new Vector2(300, 300),
+        Components = { new Image { Sprite = r.Load<Sprite>(Theme.RoundRect), Type = ImageType.Sliced, Color = Theme.Scrim, RaycastTarget = false } },
+        Children = { ui.Text("Text", number, 200, Theme.Accent, new Vector2(300, 300)) },
     };
 
     static Node Banner(ThemeNodes ui, Resources r) => new("Bannel")

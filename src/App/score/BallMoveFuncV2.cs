@@ -228,7 +228,14 @@ public class BallMoveFuncV2 : MusicSheetInterface
 
         float c = Math.Clamp(bfrac, 0f, 1f);
         if (GrobalVariable.Play_State != PlayType.Ready)
-            Transform.LocalPosition = new Vector2(startpos.X + c * (endpos.X - startpos.X), Transform.LocalPosition.Y);
+        {
+            // The turn's target is measured in the next line's first bar, which may lie past this
+            // line's end (a shorter bar's beat is wider): the marker stops at the end.
+            float x = startpos.X + c * (endpos.X - startpos.X);
+            float lineEnd = MusicSheetPool.cols * MusicSheetPool.bar_width;
+            if (lineEnd > 0 && startpos.X <= lineEnd) x = Math.Min(x, lineEnd);
+            Transform.LocalPosition = new Vector2(x, Transform.LocalPosition.Y);
+        }
         float d = c * Top_y;
         if (d >= Top_y / 2 && d < Top_y) d = Top_y - d;
         if (Ball != null) Ball.Transform.LocalPosition = new Vector2(Ball.Transform.LocalPosition.X, d);

@@ -198,9 +198,10 @@ public partial class Bar_Box_func
         Dot(go, note);
     }
 
+    /// <summary>A (double-)dotted eighth then a thirty-second: the eighth beam, and the thirty-second's two stubs as after a plain eighth.</summary>
     public void _8_dot_32(SceneObject go, bool hf, List<Note> notelist, SceneObject parent, Note note, Note? prev, Note? next, Vector2 x2, Vector2 x1)
     {
-        Full(hf, parent, 1, x2, x1);
+        _8_32(go, hf, notelist, parent, note, prev, next, x2, x1);
         Dot(go, note);
     }
 
@@ -248,7 +249,8 @@ public partial class Bar_Box_func
         Full(hf, parent, 1, x2, x1);
         var after = After(notelist, next);
         if (Is(after, NoteType.ThirtytwoNote, NoteType.SixteenDotNote)) return;
-        float x = x2.X - 11 + Side(hf);
+        // The stubs end on the thirty-second's stem, on its left whichever way the stem points.
+        float x = hf ? x2.X + 3 : x2.X - 23;
         Stub(hf, parent, 1, 10, x);
         Stub(hf, parent, 2, 10, x);
     }

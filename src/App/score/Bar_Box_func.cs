@@ -319,6 +319,9 @@ public partial class Bar_Box_func : Component
         SetRestGlyph(rest, nt);
         float pad = firstbar ? GrobalVariable.Padding_left : GrobalVariable.Padding_midle_left;
         Place(rest, whole ? (pad + (Width - pad)) * 0.5f : NoteX(nt, firstbar, bar_start_time));
+        // A half rest sits on its line, where a whole rest would hang from the line above.
+        if (nt.Type == NoteType.NullHalfNote && nt.Noteid is -1 or -2)
+            rest.Transform.LocalPosition = rest.Transform.LocalPosition with { Y = hand ? ScoreGeometry.HandHalfRest : ScoreGeometry.FootHalfRest };
         return rest;
     }
 

@@ -40,8 +40,9 @@ public static class NotationGlyphs
             ['P'] = Flags(1, up: false),
             ['Q'] = Flags(2, up: false),
             ['R'] = Flags(3, up: false),
-            ['.'] = new GlyphShape(24).Box(-10, -4.5f, 10, 4.5f),
-            ['M'] = new GlyphShape(24).Box(-10, -4.5f, 10, 4.5f),
+            // Whole and half rests: the same block, told apart by the line it hangs from or sits on.
+            ['.'] = new GlyphShape(24).Box(-10, -4, 10, 4),
+            ['M'] = new GlyphShape(24).Box(-10, -4, 10, 4),
             ['I'] = QuarterRestShape(),
             ['J'] = HookedRest(1),
             ['K'] = HookedRest(2),

@@ -30,8 +30,15 @@ public static class ScoreGeometry
     public const float BracketNumberShift = 3, BracketGap = 14, BracketHook = 8;
 
     public const float HandRest = 20, FootRest = -40;
-    /// <summary>A whole-bar rest hangs from the fourth line (hands) or under the bottom line (feet).</summary>
-    public const float HandWholeRest = 11.5f, FootWholeRest = -36.5f;
+    /// <summary>The whole and half rests' block: half a staff space tall.</summary>
+    public const float RestBlockWidth = 20, RestBlockHeight = StaffSpace / 2;
+    /// <summary>
+    /// As in print, a whole rest hangs from a line and a half rest sits on one: the hands' whole
+    /// rest from the fourth line and their half rest on it, the feet's whole rest from the second
+    /// line and their half rest on the bottom one (block centres).
+    /// </summary>
+    public const float HandWholeRest = StaffSpace - RestBlockHeight / 2, HandHalfRest = StaffSpace + RestBlockHeight / 2;
+    public const float FootWholeRest = -StaffSpace - RestBlockHeight / 2, FootHalfRest = StaffBottom + RestBlockHeight / 2;
     public const float DotOffsetX = 21;
     /// <summary>A dot sits in a space: beside a head in a space, or a half space up from a head on a line.</summary>
     public static float DotY(float headY) => headY % StaffSpace == 0 ? StaffSpace / 2 : 0;
@@ -41,11 +48,24 @@ public static class ScoreGeometry
     public const float TupletNumberSize = 22;
     public const float TimeSignatureSize = 40;
 
-    /// <summary>Where the score parent's anchor sits in the window, above the window's middle, so three lines and the marker's band fit below the banner.</summary>
-    public const float ParentAnchorAboveCentre = 68;
     public const float ParentLeft = 40;
     public const float ParentStartY = 210;
-    public const float BannerHeight = 110;
+    public const float BannerHeight = 90;
+
+    /// <summary>The marker's ball: its centre above the hop's point, its radius, and the hop's top (half the hop scale of 113).</summary>
+    public const float BallDotY = 4, BallRadius = 11, HopTop = 113 / 2f;
+    /// <summary>In the score parent's space: line 1's middle line, the line pitch, and how far above its line a beat position stands.</summary>
+    public const float FirstLineY = -80, LinePitch = 320, BeatAboveLine = 160;
+    /// <summary>The top of what three lines show: the ball at the top of a hop over line 1.</summary>
+    public const float ContentTop = FirstLineY + BeatAboveLine + HopTop + BallDotY + BallRadius;
+    /// <summary>The bottom: the lowest ink of line 3.</summary>
+    public const float ContentBottom = FirstLineY - 2 * LinePitch + LowestInk;
+    /// <summary>
+    /// Where the score parent's anchor sits above the middle of the window under the banner, past
+    /// its start height: the content of three lines centred there, with the same margin above
+    /// and below at every window height the canvas scales to 1080.
+    /// </summary>
+    public const float ParentAnchorAboveCentre = -(ContentTop + ContentBottom) / 2 - ParentStartY - BannerHeight / 2;
 
     /// <summary>Centre height of a head by the drum it is drawn as: the usual drum-staff places.</summary>
     public static float HeadY(int drum) => drum switch

@@ -322,7 +322,7 @@ public static class ScoreTemplates
                 {
                     new Node("Dot")
                     {
-                        Position = new Vector2(0, 12), Size = new Vector2(24, 24),
+                        Position = new Vector2(0, BallDotY), Size = new Vector2(24, 24),
                         Components = { new Label { Text = NotationGlyphs.Ball, Font = NotationGlyphs.Font, FontSize = NotationGlyphs.FontSize, Color = Theme.Accent, Alignment = TextAnchor.MiddleCenter, Wrap = false, RichText = false } },
                     },
                 },

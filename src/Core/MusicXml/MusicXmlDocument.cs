@@ -24,7 +24,7 @@ public sealed partial class MusicXmlDocument
         Budget = budget;
     }
 
-    /// <summary>What the read of this document may still build; its elements have been charged already.</summary>
+    /// <summary>What the document's elements were charged; each read takes its own copy of it (<see cref="ReadBudget.ForNextRead"/>).</summary>
     internal ReadBudget Budget { get; }
 
     public string FileName { get; }
@@ -147,6 +147,7 @@ public sealed partial class MusicXmlDocument
         }
         if (root == null)
             throw new MusicXmlException(path, "no root element");
+        budget.EndParse();
         return new MusicXmlDocument(path, root, budget);
     }
 

@@ -56,7 +56,7 @@ public static partial class MusicXmlParser
         fresh.Credit = reading.ReadCredits();
         fresh.part = reading.ReadPart();
 
-        var timing = new ScoreTiming(fresh, document.FileName, document.Budget);
+        var timing = new ScoreTiming(fresh, document.FileName, document.Budget.ForNextRead());
         timing.Caculate_Time();
         ScoreTiming.Caculate_Tempo(fresh);
 

@@ -410,7 +410,6 @@ public sealed class PagePainter
 
     private void PaintCredits(int page)
     {
-        var score = MusicXmlParser.score;
         float height = pages.PageHeight;
         var credits = MusicXmlParser.Copyrights(height);
         foreach (var credit in credits)
@@ -432,7 +431,6 @@ public sealed class PagePainter
                 symbols.Add(new PageText(MusicXmlParser.Composer(), ToV2(MusicXmlParser.Get_Composer_Position(layout)) + new Vector2(layout.page_width * 0.4f, 0),
                     s * 1.6f, Justify.right, valign.middle));
         }
-        _ = score;
     }
 
     private static Vector2 ToV2(Vector3 v) => new(v.X, v.Y);

@@ -39,6 +39,18 @@ internal sealed class ReadBudget
 
     public long FileBytes { get; }
 
+    /// <summary>
+    /// A budget for one more read of the same document: charged what its elements were, so that
+    /// reading a loaded document again charges its beats afresh instead of twice.
+    /// </summary>
+    public ReadBudget ForNextRead() => new(FileBytes) { used = parsed };
+
+    // What the parse of the document charged, before any read of it.
+    private long parsed;
+
+    /// <summary>Marks the end of the parse: what is charged so far is the document's own.</summary>
+    public void EndParse() => parsed = used;
+
     /// <summary>The most that the records of one read may be charged.</summary>
     public long Limit { get; }
 

@@ -55,6 +55,8 @@ public sealed class ScorePages
             GiveWidths(measures);
             if (!measures.Exists(m => m.print is { new_system: true } && !ReferenceEquals(m, measures[0])))
                 BreakSystems(measures, autoWidths);
+            else if (autoWidths)
+                FillSystems(measures);
             if (measures[0].print == null)
                 measures[0].print = new Print { new_system = true };
         }
@@ -146,6 +148,26 @@ public sealed class ScorePages
         // The last line keeps its natural widths unless it is nearly full.
         if (used > line * 0.75f)
             Stretch(system, used, line, stretch);
+    }
+
+    /// <summary>The file's own systems, with widths the layout gave, are stretched to fill their lines.</summary>
+    private void FillSystems(List<Measure> measures)
+    {
+        float line = LineWidth(measures[0].print?.system_layout);
+        var system = new List<Measure>();
+        for (int i = 0; i <= measures.Count; i++)
+        {
+            if (i == measures.Count || i > 0 && measures[i].print?.new_system == true)
+            {
+                system[0].width += ClefRoom;
+                float used = system.Sum(m => m.width);
+                if (used > line * 0.5f || i < measures.Count)
+                    Stretch(system, used, line, stretch: true);
+                system.Clear();
+            }
+            if (i < measures.Count)
+                system.Add(measures[i]);
+        }
     }
 
     private static void Stretch(List<Measure> system, float used, float line, bool stretch)

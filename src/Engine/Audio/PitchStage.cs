@@ -86,13 +86,7 @@ internal sealed unsafe class SoundTouchStage : IPitchStage
     {
         handle = soundtouch_createInstance();
         if (handle == IntPtr.Zero) throw new DllNotFoundException("SoundTouch made no instance");
-        soundtouch_setChannels(handle, AudioFormat.Channels);
-        soundtouch_setSampleRate(handle, AudioFormat.SampleRate);
-        // Short sequences keep drum hits crisp; the quick seek keeps the stage cheap at large ratios.
-        soundtouch_setSetting(handle, SettingSequenceMs, SequenceMs);
-        soundtouch_setSetting(handle, SettingSeekWindowMs, SeekWindowMs);
-        soundtouch_setSetting(handle, SettingOverlapMs, OverlapMs);
-        soundtouch_setSetting(handle, SettingUseQuickSeek, 1);
+        Configure(handle);
     }
 
     public float Ratio
@@ -106,6 +100,7 @@ internal sealed unsafe class SoundTouchStage : IPitchStage
             else if (!active) Activate();
             else
             {
+                Sequences(handle, ratio);
                 soundtouch_setPitch(handle, ratio);
                 initialLatency = soundtouch_getSetting(handle, SettingInitialLatency);
             }
@@ -113,20 +108,125 @@ internal sealed unsafe class SoundTouchStage : IPitchStage
     }
 
     /// <summary>
-    /// Frames that went in and have not come out: for a stage that keeps time, how far its output
-    /// lags. Until the first output, SoundTouch's own estimate of its start-up latency.
+    /// How far a sound's onset comes out behind its going in: the silence the stage put ahead of
+    /// SoundTouch's first output, plus SoundTouch's own delay at this ratio as measured (see
+    /// <see cref="Measured"/>). Until the first output, the silence the same measurement saw a
+    /// fresh instance need stands in for the silence still to come.
     /// </summary>
     public int LatencyFrames => !active ? 0
-        : Math.Max(0, (framesOut == 0 ? Math.Max(initialLatency, (int)framesIn) : (int)(framesIn - framesOut)) - OverlapFrames / 2);
+        : Math.Max(0, (framesOut == 0 ? Math.Max(Measured(ratio).padding, (int)framesIn) : (int)(framesIn - framesOut)) + Measured(ratio).delay);
 
-    /// <summary>
-    /// Each output sequence is cross-faded over this many frames with the next; what is heard of
-    /// a sequence sits at the middle of that fade, half of it ahead of the frame count.
-    /// </summary>
-    const int OverlapFrames = OverlapMs * AudioFormat.SampleRate / 1000;
-    const int SequenceMs = 30, SeekWindowMs = 12, OverlapMs = 8;
+    
 
     int initialLatency;
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<float, (int delay, int padding)> delays = new();
+
+    /// <summary>
+    /// SoundTouch's delay from input to output at a pitch ratio, measured once per ratio: clicks
+    /// at many phases of its sequences go through a fresh instance with this stage's settings, and
+    /// the delay is the mean of (output onset − input onset) in frames. Its sequences copy the input
+    /// in overlapping pieces found by a search, so no formula gives this; it differs from what the
+    /// instance holds back by tens of milliseconds away from ratio 1. With it, the silence this
+    /// stage puts ahead of a fresh instance's first output, fed in blocks of a usual size.
+    /// </summary>
+    internal static (int delay, int padding) Measured(float ratio) => delays.GetOrAdd(ratio, Measure);
+
+    const int ProbeClicks = 24, ProbeSpacing = 8820 + 97, ProbeBlock = 1024;
+    const float ProbeLevel = 0.02f;
+
+    static (int delay, int padding) Measure(float ratio)
+    {
+        IntPtr h = soundtouch_createInstance();
+        if (h == IntPtr.Zero) return (0, 0);
+        try
+        {
+            Configure(h, ratio);
+            soundtouch_setPitch(h, ratio);
+            int frames = ProbeClicks * ProbeSpacing + AudioFormat.SampleRate / 2;
+            var input = new float[frames * 2];
+            // What the stage meets: a recording's click played faster by the inverse ratio.
+            double hz = 2000 / ratio, decay = 0.005 * ratio;
+            int length = (int)(0.03 * ratio * AudioFormat.SampleRate);
+            for (int k = 0; k < ProbeClicks; k++)
+                for (int i = 0; i < length; i++)
+                {
+                    double t = i / (double)AudioFormat.SampleRate;
+                    input[2 * (k * ProbeSpacing + i)] = input[2 * (k * ProbeSpacing + i) + 1] = (float)(0.8 * Math.Exp(-t / decay) * Math.Sin(2 * Math.PI * hz * t));
+                }
+            var output = new List<float>(frames);
+            var buffer = new float[8192 * 2];
+            long held = 0;
+            int padding = 0;
+            for (int at = 0; at < frames; at += ProbeBlock)
+            {
+                int n = Math.Min(ProbeBlock, frames - at);
+                fixed (float* p = &input[2 * at]) soundtouch_putSamples(h, p, (uint)n);
+                uint got;
+                do
+                {
+                    fixed (float* o = buffer) got = soundtouch_receiveSamples(h, o, (uint)(buffer.Length / 2));
+                    for (int i = 0; i < got; i++) output.Add(buffer[2 * i]);
+                    held += got;
+                }
+                while (got > 0);
+                // As the stage gives out whole blocks: silence for what is still missing.
+                int silent = (int)Math.Max(0, n - held);
+                padding += silent;
+                held -= n - silent;
+            }
+            var onsets = new List<int>();
+            long quiet = long.MaxValue / 2;
+            for (int i = 0; i < output.Count; i++)
+            {
+                float x = Math.Abs(output[i]);
+                if (x < ProbeLevel / 2) quiet++;
+                else if (x >= ProbeLevel)
+                {
+                    if (quiet > AudioFormat.SampleRate / 20) onsets.Add(i);
+                    quiet = 0;
+                }
+            }
+            // Each click against the first onset from a little before it (SoundTouch may come out a
+            // shade early): a slowed stretch repeats pieces, so echoes follow the first.
+            double sum = 0;
+            int count = 0, next = 0;
+            for (int k = 0; k < ProbeClicks; k++)
+            {
+                int at = k * ProbeSpacing, from = at - ProbeSpacing / 4;
+                while (next < onsets.Count && onsets[next] < from) next++;
+                if (next == onsets.Count || onsets[next] >= from + ProbeSpacing) continue;
+                sum += onsets[next] - at;
+                count++;
+            }
+            return (count == 0 ? 0 : (int)Math.Round(sum / count), padding);
+        }
+        finally
+        {
+            soundtouch_destroyInstance(h);
+        }
+    }
+
+    static void Configure(IntPtr h, float ratio = 1f)
+    {
+        soundtouch_setChannels(h, AudioFormat.Channels);
+        soundtouch_setSampleRate(h, AudioFormat.SampleRate);
+        soundtouch_setSetting(h, SettingUseQuickSeek, 1);
+        Sequences(h, ratio);
+    }
+
+    /// <summary>
+    /// Short sequences keep drum hits crisp. Shifting down a recording played fast skips more of it
+    /// between sequences the faster it plays, so a hit lands up to a sequence late: the sequences
+    /// shorten as the ratio falls, trading some smoothness of held notes for hits on time.
+    /// </summary>
+    static void Sequences(IntPtr h, float ratio)
+    {
+        var (sequence, seek, overlap) = ratio >= 1 / 1.6f ? (30, 12, 8) : ratio >= 1 / 2.3f ? (16, 6, 5) : ratio >= 1 / 2.6f ? (10, 3, 3) : (8, 2, 2);
+        soundtouch_setSetting(h, SettingSequenceMs, sequence);
+        soundtouch_setSetting(h, SettingSeekWindowMs, seek);
+        soundtouch_setSetting(h, SettingOverlapMs, overlap);
+    }
 
     public void Process(Span<float> stereo)
     {
@@ -160,6 +260,7 @@ internal sealed unsafe class SoundTouchStage : IPitchStage
     void Activate()
     {
         soundtouch_clear(handle);
+        Sequences(handle, ratio);
         soundtouch_setPitch(handle, ratio);
         initialLatency = soundtouch_getSetting(handle, SettingInitialLatency);
         heldFrames = 0;

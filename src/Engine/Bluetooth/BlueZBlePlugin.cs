@@ -25,9 +25,10 @@ public sealed class BlueZBlePlugin : IBlePlugin
     Task chain = Task.CompletedTask;
 
     Connection? connection;
+    Task<Connection>? connecting;
     IObjectManager? objects;
     IAdapter1? adapter;
-    IDisposable? addedWatch;
+    IDisposable? addedWatch, removedWatch, ownerWatch;
     readonly Dictionary<ObjectPath, DeviceState> devices = new();
     readonly List<IDisposable> valueWatches = new();
     readonly HashSet<string> connectedByUs = new();
@@ -94,14 +95,82 @@ public sealed class BlueZBlePlugin : IBlePlugin
         _ => e.Message,
     };
 
-    async Task<Connection> Bus()
+    /// <summary>The one bus connection; calls that overlap share the one being made.</summary>
+    Task<Connection> Bus()
     {
-        if (connection != null) return connection;
+        lock (gate)
+        {
+            if (connecting == null || connecting.IsFaulted || connecting.IsCanceled) connecting = Connect();
+            return connecting;
+        }
+    }
+
+    async Task<Connection> Connect()
+    {
         var address = busAddress ?? Address.System ?? throw new ConnectException("no system bus address");
         var made = await Buses.ConnectAsync(address).ConfigureAwait(false);
         connection = made;
         objects = made.CreateProxy<IObjectManager>(Service, "/");
+        // BlueZ restarting leaves every object of ours pointing at nothing: it is watched for.
+        ownerWatch = await made.ResolveServiceOwnerAsync(Service, OnOwnerChanged).ConfigureAwait(false);
         return made;
+    }
+
+    void OnOwnerChanged(ServiceOwnerChangedEventArgs change)
+    {
+        if (change.OldOwner != null && change.OldOwner != change.NewOwner) Forget("BlueZ left the bus");
+    }
+
+    /// <summary>
+    /// BlueZ is gone (or was replaced): every kit it held is dropped as a lost link, and what was
+    /// learned of it is forgotten, so the next start reads the new BlueZ afresh.
+    /// </summary>
+    void Forget(string why)
+    {
+        List<(string address, Action<string> gone)> dropped = new();
+        lock (devices)
+        {
+            foreach (var device in devices.Values)
+            {
+                device.Watch?.Dispose();
+                device.Resolved?.TrySetCanceled();
+                if (device.OnDisconnected is { } gone) dropped.Add((device.Address, gone));
+                device.OnDisconnected = null;
+            }
+            devices.Clear();
+        }
+        lock (connectedByUs) connectedByUs.Clear();
+        DropValueWatches();
+        scanning = false;
+        adapter = null;
+        addedWatch?.Dispose();
+        removedWatch?.Dispose();
+        addedWatch = removedWatch = null;
+        Log.Warning("Bluetooth: " + why + "; " + (dropped.Count > 0 ? "the kit is unlinked" : "nothing was linked"));
+        foreach (var (address, gone) in dropped) post.Post(() => gone(address));
+    }
+
+    void OnInterfacesRemoved((ObjectPath objectPath, string[] interfaces) removed)
+    {
+        if (!removed.interfaces.Contains(DeviceInterface)) return;
+        DeviceState? device;
+        lock (devices)
+        {
+            if (!devices.Remove(removed.objectPath, out device)) return;
+        }
+        device.Watch?.Dispose();
+        device.Resolved?.TrySetCanceled();
+        var address = device.Address;
+        lock (connectedByUs) connectedByUs.Remove(address);
+        Action<string>? gone;
+        lock (devices)
+        {
+            gone = device.OnDisconnected;
+            device.OnDisconnected = null;
+        }
+        if (gone == null) return;
+        Log.Info("Bluetooth: " + address + " was removed from BlueZ");
+        post.Post(() => gone(address));
     }
 
     async Task<IDictionary<ObjectPath, IDictionary<string, IDictionary<string, object>>>> ManagedObjects()
@@ -151,6 +220,7 @@ public sealed class BlueZBlePlugin : IBlePlugin
                 return "Bluetooth is off";
             adapter = connection!.CreateProxy<IAdapter1>(Service, path);
             addedWatch ??= await objects!.WatchInterfacesAddedAsync(OnInterfacesAdded).ConfigureAwait(false);
+            removedWatch ??= await objects!.WatchInterfacesRemovedAsync(OnInterfacesRemoved).ConfigureAwait(false);
             return null;
         }
         return "no Bluetooth adapter";
@@ -291,7 +361,11 @@ public sealed class BlueZBlePlugin : IBlePlugin
         throw new InvalidOperationException("no device " + address);
     }
 
-    public void ConnectToPeripheral(string address, Action<string, string, string> onCharacteristic, Action<string> onDisconnected)
+    public void ConnectToPeripheral(string address, Action<string, string, string> onCharacteristic, Action<string> onDisconnected) =>
+        ConnectToPeripheral(address, onCharacteristic, onDisconnected, null);
+
+    public void ConnectToPeripheral(string address, Action<string, string, string> onCharacteristic, Action<string> onDisconnected,
+        Action<string, IReadOnlyList<string>>? onResolved)
     {
         Run("connecting to " + address, async () =>
         {
@@ -341,6 +415,12 @@ public sealed class BlueZBlePlugin : IBlePlugin
             }
             foreach (var (service, characteristic) in found)
                 post.Post(() => onCharacteristic(address, service, characteristic));
+            if (onResolved == null) return;
+            // A daemon that claims the kit's MIDI service itself lists it but exports none of its characteristics.
+            IReadOnlyList<string> listed = all.TryGetValue(path, out var deviceInterfaces)
+                && deviceInterfaces.TryGetValue(DeviceInterface, out var deviceProps)
+                && deviceProps.TryGetValue("UUIDs", out var listedUuids) && listedUuids is string[] uuids ? uuids : [];
+            post.Post(() => onResolved(address, listed));
         });
     }
 
@@ -476,9 +556,15 @@ public sealed class BlueZBlePlugin : IBlePlugin
             devices.Clear();
         }
         addedWatch?.Dispose();
-        addedWatch = null;
+        removedWatch?.Dispose();
+        ownerWatch?.Dispose();
+        addedWatch = removedWatch = ownerWatch = null;
         connection?.Dispose();
-        connection = null;
+        lock (gate)
+        {
+            connection = null;
+            connecting = null;
+        }
         adapter = null;
     }
 }

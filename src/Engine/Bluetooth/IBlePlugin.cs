@@ -23,6 +23,16 @@ public interface IBlePlugin
     void ConnectToPeripheral(string address, Action<string, string, string> onCharacteristic, Action<string> onDisconnected);
 
     /// <summary>
+    /// As the other form; once the kit's services are known and every characteristic has been
+    /// reported, <paramref name="onResolved"/> gives (address, the service UUIDs the device lists),
+    /// so a kit whose service is listed but whose characteristics are not offered can be told
+    /// apart. A layer that cannot tell never calls it.
+    /// </summary>
+    void ConnectToPeripheral(string address, Action<string, string, string> onCharacteristic, Action<string> onDisconnected,
+        Action<string, IReadOnlyList<string>> onResolved) =>
+        ConnectToPeripheral(address, onCharacteristic, onDisconnected);
+
+    /// <summary>
     /// Subscribes to notifications; confirms with the characteristic UUID,
     /// delivers each notification as (address, characteristic UUID, bytes), or
     /// reports why the subscription failed.

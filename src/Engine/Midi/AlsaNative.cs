@@ -26,6 +26,7 @@ internal static unsafe partial class AlsaNative
     [LibraryImport(Library)] public static partial int snd_seq_connect_from(IntPtr seq, int myPort, int srcClient, int srcPort);
     [LibraryImport(Library)] public static partial int snd_seq_connect_to(IntPtr seq, int myPort, int destClient, int destPort);
     [LibraryImport(Library)] public static partial int snd_seq_disconnect_to(IntPtr seq, int myPort, int destClient, int destPort);
+    [LibraryImport(Library)] public static partial int snd_seq_disconnect_from(IntPtr seq, int myPort, int srcClient, int srcPort);
 
     [LibraryImport(Library)] public static partial int snd_seq_client_info_malloc(out IntPtr info);
     [LibraryImport(Library)] public static partial void snd_seq_client_info_free(IntPtr info);
@@ -33,6 +34,7 @@ internal static unsafe partial class AlsaNative
     [LibraryImport(Library)] public static partial int snd_seq_client_info_get_client(IntPtr info);
     [LibraryImport(Library)] public static partial int snd_seq_client_info_get_type(IntPtr info);
     [LibraryImport(Library)] public static partial IntPtr snd_seq_client_info_get_name(IntPtr info);
+    [LibraryImport(Library)] public static partial int snd_seq_client_info_get_pid(IntPtr info);
     [LibraryImport(Library)] public static partial int snd_seq_query_next_client(IntPtr seq, IntPtr info);
     [LibraryImport(Library)] public static partial int snd_seq_get_any_client_info(IntPtr seq, int client, IntPtr info);
 

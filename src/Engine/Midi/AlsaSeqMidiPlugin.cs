@@ -9,10 +9,12 @@ namespace DrumPractice.Engine.Midi;
 /// User clients are skipped: Debian's Bluetooth daemon makes one for every
 /// BLE-MIDI kit it connects, and sound servers bridge others, so taking them
 /// would deliver a Bluetooth kit's hits twice. Writable ports of those same
-/// clients are the outputs. Making one opens the sequencer and throws
+/// clients are the outputs. The Bluetooth daemon's client of a kit is read
+/// only when the Bluetooth road asks for it (<see cref="ReadKit"/>), and its
+/// notes go to that road alone. Making one opens the sequencer and throws
 /// <see cref="MidiUnavailableException"/> saying what is missing.
 /// </summary>
-public sealed unsafe class AlsaSeqMidiPlugin : IUsbMidiPlugin, IDisposable
+public sealed unsafe class AlsaSeqMidiPlugin : IUsbMidiPlugin, IBluetoothMidiDriver, IDisposable
 {
     public const string ClientName = "DrumPractice";
     const int SystemClient = 0, AnnouncePort = 1;
@@ -30,13 +32,19 @@ public sealed unsafe class AlsaSeqMidiPlugin : IUsbMidiPlugin, IDisposable
     IUsbMidiInputListener? input;
 
     readonly Func<int, int, string, bool> takesClient;
+    readonly Func<int, string?> ownerOf;
+    // The Bluetooth daemon's clients being read for the Bluetooth road, by client id.
+    readonly Dictionary<int, (string id, IUsbMidiConnectionListener connection, IUsbMidiInputListener input)> kitRoutes = new();
+    bool announced;
 
     public AlsaSeqMidiPlugin() : this(null) { }
 
-    /// <param name="takesClient">Which clients (type, id, name) count as kits; tests take their own user client.</param>
-    internal AlsaSeqMidiPlugin(Func<int, int, string, bool>? takesClient)
+    /// <param name="takesClient">Which clients (type, id, name) count as wired kits; tests take their own user client.</param>
+    /// <param name="ownerOf">The command name of a process by its id; tests name their own process as the Bluetooth daemon.</param>
+    internal AlsaSeqMidiPlugin(Func<int, int, string, bool>? takesClient, Func<int, string?>? ownerOf = null)
     {
         this.takesClient = takesClient ?? IsHardwarePort;
+        this.ownerOf = ownerOf ?? ProcessName;
         try
         {
             int rc = snd_seq_open(out seq, "default", SND_SEQ_OPEN_DUPLEX, SND_SEQ_NONBLOCK);
@@ -94,20 +102,111 @@ public sealed unsafe class AlsaSeqMidiPlugin : IUsbMidiPlugin, IDisposable
     {
         lock (gate)
         {
-            if (seq == IntPtr.Zero || reader != null) return;
+            if (seq == IntPtr.Zero || this.input != null) return;
             this.connection = connection;
             this.input = input;
-            snd_seq_connect_from(seq, inPort, SystemClient, AnnouncePort);
+            StartReader();
             ScanClients();
-            int* fds = stackalloc int[2];
-            if (pipe(fds) == 0)
+        }
+    }
+
+    /// <summary>Follows the announcements and starts the reading thread, once; under the gate.</summary>
+    void StartReader()
+    {
+        if (!announced)
+        {
+            snd_seq_connect_from(seq, inPort, SystemClient, AnnouncePort);
+            announced = true;
+        }
+        if (reader != null) return;
+        int* fds = stackalloc int[2];
+        if (pipe(fds) == 0)
+        {
+            wakeRead = fds[0];
+            wakeWrite = fds[1];
+        }
+        stopping = false;
+        reader = new Thread(Read) { IsBackground = true, Name = "ALSA MIDI input" };
+        reader.Start();
+    }
+
+    /// <summary>The command name of a running process (as in /proc/PID/comm); null when it cannot be read.</summary>
+    internal static string? ProcessName(int pid)
+    {
+        if (pid <= 0) return null;
+        try { return File.ReadAllText($"/proc/{pid}/comm").TrimEnd('\n'); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Every readable port of the other clients now, with the owners of user clients; under the gate.</summary>
+    List<SequencerPort> ReadablePorts()
+    {
+        var found = new List<SequencerPort>();
+        snd_seq_client_info_malloc(out var client);
+        snd_seq_port_info_malloc(out var port);
+        try
+        {
+            snd_seq_client_info_set_client(client, -1);
+            while (snd_seq_query_next_client(seq, client) >= 0)
             {
-                wakeRead = fds[0];
-                wakeWrite = fds[1];
+                int id = snd_seq_client_info_get_client(client);
+                if (id == snd_seq_client_id(seq)) continue;
+                int type = snd_seq_client_info_get_type(client);
+                var name = Utf8(snd_seq_client_info_get_name(client));
+                var owner = type == SND_SEQ_USER_CLIENT ? ownerOf(snd_seq_client_info_get_pid(client)) : null;
+                snd_seq_port_info_set_client(port, id);
+                snd_seq_port_info_set_port(port, -1);
+                while (snd_seq_query_next_port(seq, port) >= 0)
+                    if (IsReadable(snd_seq_port_info_get_capability(port)))
+                        found.Add(new SequencerPort(id, snd_seq_port_info_get_port(port), type, owner, name, Utf8(snd_seq_port_info_get_name(port))));
             }
-            stopping = false;
-            reader = new Thread(Read) { IsBackground = true, Name = "ALSA MIDI input" };
-            reader.Start();
+        }
+        finally
+        {
+            snd_seq_port_info_free(port);
+            snd_seq_client_info_free(client);
+        }
+        return found;
+    }
+
+    public string ReadKit(string name, string address, TimeSpan wait, IUsbMidiConnectionListener connection, IUsbMidiInputListener input)
+    {
+        // The daemon makes the kit's client once its MIDI profile has connected, which may follow the link by a moment.
+        var deadline = DateTime.UtcNow + wait;
+        while (true)
+        {
+            bool daemonSeen;
+            lock (gate)
+            {
+                if (seq == IntPtr.Zero) throw new MidiUnavailableException("the ALSA sequencer is closed");
+                var ports = ReadablePorts();
+                daemonSeen = ports.Exists(p => BluetoothDaemonClients.IsDaemons(p));
+                if (BluetoothDaemonClients.Find(ports, name, address) is { } kit)
+                {
+                    int rc = snd_seq_connect_from(seq, inPort, kit.Client, kit.Port);
+                    if (rc < 0) throw new MidiUnavailableException($"the Bluetooth daemon's port {kit.Id} ({kit.PortName}) cannot be read: {Error(rc)}");
+                    kitRoutes[kit.Client] = (kit.Id, connection, input);
+                    StartReader();
+                    Log.Info($"MIDI: reading {name} through the Bluetooth daemon's port {kit.PortName} ({kit.Id})");
+                    return kit.Id;
+                }
+            }
+            if (DateTime.UtcNow >= deadline)
+                throw new MidiUnavailableException(daemonSeen
+                    ? $"the Bluetooth daemon has no sequencer client named after {name} ({address})"
+                    : "the Bluetooth daemon (bluetoothd) has no sequencer client: its MIDI driver is not running");
+            Thread.Sleep(100);
+        }
+    }
+
+    public void StopReadingKit(string id)
+    {
+        var parts = id.Split(':');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out var client) || !int.TryParse(parts[1], out var port)) return;
+        lock (gate)
+        {
+            if (!kitRoutes.Remove(client) || seq == IntPtr.Zero) return;
+            snd_seq_disconnect_from(seq, inPort, client, port);
         }
     }
 
@@ -138,7 +237,12 @@ public sealed unsafe class AlsaSeqMidiPlugin : IUsbMidiPlugin, IDisposable
             if (!takesClient(type, clientId, name))
             {
                 if (type == SND_SEQ_USER_CLIENT && clientId != SystemClient && skippedClients.Add(clientId))
-                    Log.Info($"MIDI: skipping {name} ({clientId}), a program's client, not a kit's");
+                {
+                    if (ownerOf(snd_seq_client_info_get_pid(client)) == BluetoothDaemonClients.DaemonName)
+                        Log.Info($"MIDI: {name} ({clientId}) is the Bluetooth daemon's client for a kit: read only when that kit is linked over Bluetooth");
+                    else
+                        Log.Info($"MIDI: skipping {name} ({clientId}), a program's client, not a kit's");
+                }
                 return;
             }
             if (onlyPort >= 0)
@@ -219,13 +323,28 @@ public sealed unsafe class AlsaSeqMidiPlugin : IUsbMidiPlugin, IDisposable
     /// <summary>One event from the sequencer, on the reader's thread.</summary>
     void Handle(in SeqEvent ev)
     {
+        // A Bluetooth kit's notes go to the Bluetooth road alone, never to the wired listener too.
+        if (kitRoutes.TryGetValue(ev.SourceClient, out var route))
+        {
+            Deliver(ev, route.input);
+            return;
+        }
         if (input != null && Deliver(ev, input)) return;
         switch (ev.Type)
         {
-            case SeqEvent.PortStart: TakeClientPorts(ev.AddrClient, ev.AddrPort); break;
-            case SeqEvent.PortExit: Drop(ev.AddrClient, ev.AddrPort); break;
-            case SeqEvent.ClientExit: Drop(ev.AddrClient, -1); break;
+            case SeqEvent.PortStart: if (connection != null) TakeClientPorts(ev.AddrClient, ev.AddrPort); break;
+            case SeqEvent.PortExit: DropKit(ev.AddrClient, ev.AddrPort); Drop(ev.AddrClient, ev.AddrPort); break;
+            case SeqEvent.ClientExit: DropKit(ev.AddrClient, -1); Drop(ev.AddrClient, -1); break;
         }
+    }
+
+    /// <summary>A Bluetooth kit's client or port went: its road hears the detach.</summary>
+    void DropKit(int clientId, int portId)
+    {
+        if (!kitRoutes.TryGetValue(clientId, out var route)) return;
+        if (portId >= 0 && route.id != clientId + ":" + portId) return;
+        kitRoutes.Remove(clientId);
+        route.connection.onMidiInputDeviceDetached(route.id);
     }
 
     /// <summary>Hands a note or system exclusive event to the listener; false for any other event.</summary>
@@ -261,6 +380,7 @@ public sealed unsafe class AlsaSeqMidiPlugin : IUsbMidiPlugin, IDisposable
         {
             connection = null;
             input = null;
+            kitRoutes.Clear();
             Close();
         }
     }
@@ -321,10 +441,11 @@ public sealed unsafe class AlsaSeqMidiPlugin : IUsbMidiPlugin, IDisposable
         lock (gate)
         {
             if (seq == IntPtr.Zero) return false;
-            new Span<byte>(ev, SeqEvent.Size).Clear();
-            snd_midi_event_reset_encode(encoder);
-            fixed (byte* bytes = message)
-                if (snd_midi_event_encode(encoder, bytes, message.Length, ev) != message.Length || ev[0] == 0) return false;
+            if (!Encode(encoder, message, ev))
+            {
+                Log.Warning($"MIDI: not sending an incomplete message to {deviceId} ({message.Length} bytes starting {(message.Length > 0 ? message[0].ToString("X2") : "with nothing")})");
+                return false;
+            }
             ev[3] = SND_SEQ_QUEUE_DIRECT;
             ev[13] = (byte)outPort;
             ev[14] = client;
@@ -333,6 +454,21 @@ public sealed unsafe class AlsaSeqMidiPlugin : IUsbMidiPlugin, IDisposable
             if (rc < 0) Log.Warning($"MIDI: sending to {deviceId} failed: {Error(rc)}");
             return rc >= 0;
         }
+    }
+
+    /// <summary>
+    /// Encodes one whole MIDI message into the event at <paramref name="ev"/>; false when libasound
+    /// made no complete event of it: it marks a message still waiting for bytes (an unterminated
+    /// system exclusive, a note short of its velocity) with the type SND_SEQ_EVENT_NONE.
+    /// </summary>
+    internal static bool Encode(IntPtr encoder, ReadOnlySpan<byte> message, byte* ev)
+    {
+        new Span<byte>(ev, SeqEvent.Size).Clear();
+        ev[0] = SeqEvent.None;
+        snd_midi_event_reset_encode(encoder);
+        fixed (byte* bytes = message)
+            if (message.Length == 0 || snd_midi_event_encode(encoder, bytes, message.Length, ev) != message.Length) return false;
+        return ev[0] != SeqEvent.None;
     }
 
     public void sendMidiNoteOn(string deviceId, int group, int channel, int note, int velocity) =>

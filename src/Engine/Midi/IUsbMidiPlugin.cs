@@ -49,3 +49,67 @@ public interface IMidiOut
     void ShortMessage(uint handle, uint message);
     void Close(uint handle);
 }
+
+/// <summary>
+/// One readable sequencer port as the Bluetooth road looks at it: its client's kind
+/// (<see cref="AlsaNative.SND_SEQ_USER_CLIENT"/> or kernel), the command name of the process
+/// that owns the client (null when unknown) and the names of client and port.
+/// </summary>
+public readonly record struct SequencerPort(int Client, int Port, int ClientType, string? Owner, string ClientName, string PortName)
+{
+    public string Id => Client + ":" + Port;
+}
+
+/// <summary>
+/// The system's Bluetooth MIDI driver as the app meets it: where the Bluetooth daemon claims a
+/// BLE-MIDI kit itself (Debian's bluetoothd does), the kit's data never shows on D-Bus; the daemon
+/// makes a sequencer client for the kit instead, and the kit is read there.
+/// </summary>
+public interface IBluetoothMidiDriver
+{
+    /// <summary>
+    /// Waits up to <paramref name="wait"/> for the daemon's client of the kit (its name or address
+    /// in the client's or port's name) and reads its notes: <paramref name="input"/> hears them on
+    /// the layer's thread, and <paramref name="connection"/> the port's detach when the client
+    /// goes. Returns the port's id ("client:port"). Throws <see cref="MidiUnavailableException"/>
+    /// saying why when the kit cannot be read this way.
+    /// </summary>
+    string ReadKit(string name, string address, TimeSpan wait, IUsbMidiConnectionListener connection, IUsbMidiInputListener input);
+
+    /// <summary>Stops reading a port <see cref="ReadKit"/> gave; nothing is heard of it after this returns.</summary>
+    void StopReadingKit(string id);
+}
+
+/// <summary>How the Bluetooth daemon's sequencer clients are told apart and matched to a kit.</summary>
+public static class BluetoothDaemonClients
+{
+    /// <summary>The command name of BlueZ's daemon, the owner of its kits' clients.</summary>
+    public const string DaemonName = "bluetoothd";
+
+    public static bool IsDaemons(in SequencerPort port) =>
+        port.ClientType == AlsaNative.SND_SEQ_USER_CLIENT && port.Owner == DaemonName;
+
+    /// <summary>
+    /// Whether a port of the daemon is the kit's: the daemon names client and port after the
+    /// kit's name (falling back to its address when it has none).
+    /// </summary>
+    public static bool IsKits(in SequencerPort port, string name, string address) =>
+        Names(port, name) || Names(port, address) || Names(port, address.Replace(':', '-')) || Names(port, address.Replace(':', '_'));
+
+    static bool Names(in SequencerPort port, string what) =>
+        what.Length > 0
+        && (port.ClientName.Contains(what, StringComparison.OrdinalIgnoreCase) || port.PortName.Contains(what, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The daemon's port for the kit among <paramref name="ports"/>, preferring a whole-name match; null when none.</summary>
+    public static SequencerPort? Find(IEnumerable<SequencerPort> ports, string name, string address)
+    {
+        SequencerPort? found = null;
+        foreach (var port in ports)
+        {
+            if (!IsDaemons(port) || !IsKits(port, name, address)) continue;
+            if (port.ClientName == name || port.PortName == name || port.ClientName == name + " Bluetooth" || port.PortName == name + " Bluetooth") return port;
+            found ??= port;
+        }
+        return found;
+    }
+}

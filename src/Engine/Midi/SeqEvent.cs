@@ -13,6 +13,8 @@ internal readonly record struct SeqEvent(byte Type, byte SourceClient, byte Sour
 {
     public const int Size = 28;
     public const byte NoteOn = 6, NoteOff = 7, Sysex = 130;
+    /// <summary>SND_SEQ_EVENT_NONE: no event (what the encoder leaves while a message is incomplete).</summary>
+    public const byte None = 255;
     public const byte ClientStart = 60, ClientExit = 61, PortStart = 63, PortExit = 64;
     const byte LengthMask = 3 << 2, VariableLength = 1 << 2;
     /// <summary>A system exclusive message longer than this is not copied out.</summary>

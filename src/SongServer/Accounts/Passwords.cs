@@ -23,6 +23,10 @@ public sealed class Passwords : IDisposable
 
     readonly BlockingCollection<Job> jobs = new();
 
+    /// <summary>The key derivation itself; tests look at where it runs.</summary>
+    internal Func<byte[], byte[], int, byte[]> Derivation { get; init; } =
+        (secret, salt, iterations) => Rfc2898DeriveBytes.Pbkdf2(secret, salt, iterations, HashAlgorithmName.SHA256, DigestBytes);
+
     public Passwords()
     {
         for (int i = 0; i < WorkerCount; i++)
@@ -35,7 +39,7 @@ public sealed class Passwords : IDisposable
         {
             try
             {
-                job.Done.TrySetResult(Rfc2898DeriveBytes.Pbkdf2(job.Secret, job.Salt, job.Iterations, HashAlgorithmName.SHA256, DigestBytes));
+                job.Done.TrySetResult(Derivation(job.Secret, job.Salt, job.Iterations));
             }
             catch (Exception e)
             {

@@ -120,6 +120,68 @@ public sealed class BlueZBlePluginTests : IAsyncLifetime
         Assert.Equal(new byte[] { 0x80, 0x80, 0xF8 }, data.Props["Written"]);
     }
 
+    [Theory]
+    [InlineData(false, "char,char,resolved " + FakeBlueZ.MidiService)]
+    // A BlueZ built with its MIDI driver lists the service but exports none of the kit's GATT objects.
+    [InlineData(true, "resolved " + FakeBlueZ.MidiService)]
+    public async Task Once_the_services_are_known_the_listed_service_uuids_follow_the_characteristics(bool claimed, string reported)
+    {
+        await bluez.AddKitAsync(Kit, "TD-07", claimed: claimed);
+        Initialized();
+        ble.ConnectToPeripheral(Kit, (a, s, c) => events.Add("char"), a => events.Add("dropped"),
+            (a, uuids) => events.Add($"resolved {string.Join(",", uuids)}"));
+        Until(() => events.Any(e => e.StartsWith("resolved")), "the services resolved");
+        host.Step(3);
+        Assert.Equal(reported, string.Join(",", events));
+    }
+
+    [Fact]
+    public async Task A_device_removed_from_bluez_is_reported_dropped()
+    {
+        var (device, _) = await Connected();
+        events.Clear();
+        bluez.RemoveDevice(device);
+        Until(() => events.Count == 1, "the removal reported");
+        host.Step(3);
+        Assert.Equal(["dropped " + Kit], events);
+    }
+
+    [Fact]
+    public async Task Bluez_leaving_the_bus_drops_the_kit_and_a_start_after_its_return_scans_the_new_one()
+    {
+        await Connected();
+        events.Clear();
+        await bluez.DisposeAsync();
+        Until(() => events.Count == 1, "the drop reported");
+        Assert.Equal(["dropped " + Kit], events);
+        Assert.True(log.Contains("BlueZ left the bus; the kit is unlinked", LogLevel.Warning));
+
+        events.Clear();
+        ble.Initialize(() => events.Add("ready"), e => events.Add("error " + e));
+        Until(() => events.Count == 1, "the start answered");
+        Assert.Equal(["error BlueZ is not running (install and start the bluez package)"], events);
+
+        bluez = await FakeBlueZ.StartAsync(bus.Address);
+        events.Clear();
+        Scanning();
+        await bluez.AddKitAsync(Kit, "TD-07");
+        Until(() => events.Contains("found " + Kit + " TD-07"), "the kit found on the new BlueZ");
+    }
+
+    [Fact]
+    public async Task Starts_that_overlap_open_one_bus_connection()
+    {
+        using var watcher = new Tmds.DBus.Connection(bus.Address);
+        await watcher.ConnectAsync();
+        async Task<int> Connections() => (await watcher.ListServicesAsync()).Count(n => n.StartsWith(':'));
+        int before = await Connections();
+
+        for (int i = 0; i < 4; i++) ble.Initialize(() => events.Add("ready"), e => events.Add("error " + e));
+        Until(() => events.Count == 4, "every start answered");
+        Assert.All(events, e => Assert.Equal("ready", e));
+        Assert.Equal(before + 1, await Connections());
+    }
+
     [Fact]
     public async Task A_kit_connected_already_counts_as_connected()
     {

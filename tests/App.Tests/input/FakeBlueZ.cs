@@ -164,6 +164,7 @@ public sealed class FakeBlueZ : FakeBlueZObject, IObjectManager, IAsyncDisposabl
     readonly Connection connection;
     readonly List<FakeBlueZObject> objects = new();
     public event Action<(ObjectPath objectPath, IDictionary<string, IDictionary<string, object>> interfaces)>? OnInterfacesAdded;
+    public event Action<(ObjectPath objectPath, string[] interfaces)>? OnInterfacesRemoved;
     public override string Interface => "org.freedesktop.DBus.ObjectManager";
     public FakeAdapter Adapter { get; }
 
@@ -199,11 +200,19 @@ public sealed class FakeBlueZ : FakeBlueZObject, IObjectManager, IAsyncDisposabl
         return Task.FromResult(all);
     }
 
+    public Task<IDisposable> WatchInterfacesRemovedAsync(Action<(ObjectPath objectPath, string[] interfaces)> handler, Action<Exception>? onError = null) =>
+        SignalWatcher.AddAsync(this, nameof(OnInterfacesRemoved), handler);
+
     public Task<IDisposable> WatchInterfacesAddedAsync(Action<(ObjectPath objectPath, IDictionary<string, IDictionary<string, object>> interfaces)> handler, Action<Exception>? onError = null) =>
         SignalWatcher.AddAsync(this, nameof(OnInterfacesAdded), handler);
 
-    /// <summary>A kit with the MIDI service and its data characteristic (and a battery service beside it).</summary>
-    public async Task<(FakeDevice device, FakeCharacteristic data)> AddKitAsync(string address, string name, bool connected = false, string? alias = null)
+    /// <summary>
+    /// A kit with the MIDI service and its data characteristic (and a battery service beside it).
+    /// <paramref name="claimed"/>: as a BlueZ built with its MIDI driver shows a kit it claimed:
+    /// the service listed in the device's UUIDs, no GATT objects of the kit at all.
+    /// </summary>
+    public async Task<(FakeDevice device, FakeCharacteristic data)> AddKitAsync(string address, string name, bool connected = false, string? alias = null,
+        bool claimed = false)
     {
         var devPath = "/org/bluez/hci0/dev_" + address.Replace(':', '_');
         var device = new FakeDevice(devPath);
@@ -228,7 +237,7 @@ public sealed class FakeBlueZ : FakeBlueZObject, IObjectManager, IAsyncDisposabl
         data.Props["Service"] = midi.ObjectPath;
         data.Props["Value"] = Array.Empty<byte>();
         data.Props["Flags"] = new[] { "read", "write-without-response", "notify" };
-        foreach (var o in new FakeBlueZObject[] { battery, level, midi, data })
+        foreach (var o in claimed ? [] : new FakeBlueZObject[] { battery, level, midi, data })
         {
             await connection.RegisterObjectAsync(o);
             lock (objects) objects.Add(o);
@@ -239,6 +248,15 @@ public sealed class FakeBlueZ : FakeBlueZObject, IObjectManager, IAsyncDisposabl
         return (device, data);
     }
 
+    /// <summary>The device goes from BlueZ (removed, or forgotten by the desktop).</summary>
+    public void RemoveDevice(FakeDevice device)
+    {
+        lock (objects) objects.Remove(device);
+        connection.UnregisterObject(device.ObjectPath);
+        OnInterfacesRemoved?.Invoke((device.ObjectPath, [device.Interface, "org.freedesktop.DBus.Properties"]));
+    }
+
+    /// <summary>BlueZ stops (or crashes): its name and every object leave the bus with its connection.</summary>
     public ValueTask DisposeAsync()
     {
         connection.Dispose();

@@ -65,8 +65,12 @@ public sealed class MetronomeApp : IDisposable
         return Vector2.Transform(obj.Transform.Rect.Center, toScreen);
     }
 
+    bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         App.Dispose();
         AudioManager.Output = null;
     }

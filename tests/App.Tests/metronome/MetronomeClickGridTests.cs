@@ -155,6 +155,7 @@ public sealed class MetronomeClickGridTests : IDisposable
             Assert.False(nullSink, "ALSA's null sink is configured, yet no device opened");
             return;
         }
+        // The device is one per process: this test runs the app on it instead of the fixture's.
         f.Dispose();
         var tap = new Tap(device);
         using var audio = new AudioSystem(tap);

@@ -123,6 +123,7 @@ public sealed class MetronomeTests : IDisposable
         Assert.True(f.Page.Find("Balls/Beat_7")!.ActiveSelf);
         Assert.Equal(7, f.Page.Find("Balls/Beat_7")!.Transform.ChildCount);
         Assert.Equal("7", f.Page.Find("BeatBtn/Beats")!.GetComponent<Label>()!.Text);
+        Assert.All(Enumerable.Range(1, 7), i => Assert.Equal(MetronomeUI.BallOff, Picture(f.Page.Find($"Balls/Beat_7/Ball{i}")!)));
         f.Send(UIEventNie.ChangeNotes_8);
         Assert.Equal("8", f.Page.Find("BeatBtn/Note")!.GetComponent<Label>()!.Text);
         f.Send(UIEventNie.ChangeNotes_4);

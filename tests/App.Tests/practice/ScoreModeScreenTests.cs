@@ -124,7 +124,9 @@ public sealed class ScoreModeScreenTests : IDisposable
         Assert.False(s.Shown<MusicSheetsV2_UI>());
         Assert.True(s.Shown<ModeChoose_UI>());
         Assert.Null(MidiManager.Instance.onUsbDeviceReceiverData);
-        Assert.Empty(MusicSheetPool.Sheets);
+        // The score mode's bars are gone; what the pool holds now is the mode choice's preview.
+        var preview = s.P.App.Page<ModeChoose_UI>()!.Transform;
+        Assert.All(MusicSheetPool.Sheets.Values, bar => Assert.True(bar.Transform.IsChildOf(preview)));
 
         // Shown again at once: a second Back's routine would close it again 0.3 s later.
         QaUIPage.ClosePage<ModeChoose_UI>();

@@ -95,9 +95,14 @@ public sealed class BarDrawingTests : IDisposable
         { "a half note on the hi-hat keeps its x", Song([(0, 42, NoteType.HalfNote)]), ["CloseHiHat 100 40"] },
         { "double-dotted quarter", Song([(0, 38, NoteType.QuarterDotDotNote)]), ["Snare 100 8 dot >>"] },
         {
-            "a double-dotted eighth is beamed as a dotted one",
+            "a double-dotted eighth then a thirty-second: the eighth beam and the thirty-second's two stubs",
             Song([(0, 38, NoteType.EightDotDotNote), (420, 38, NoteType.ThirtytwoNote)]),
-            ["Snare 100 8 dot >>", "H_8_Head_Line 114 90 w179.38", "Snare 279.38 8"]
+            ["Snare 100 8 dot >>", "H_8_Head_Line 114 90 w179.38", "H_16_Head_Line 282.38 82 w10", "H_32_Head_Line 282.38 74 w10", "Snare 279.38 8"]
+        },
+        {
+            "a dotted eighth then a thirty-second on the feet: stubs right of the down stem",
+            Song([], [(0, 36, NoteType.EightDotNote), (360, 36, NoteType.ThirtytwoNote)]),
+            ["Kick 100 -24 dot >", "F_8_Head_Line 86 -78 w153.75", "F_16_Head_Line 230.75 -70 w10", "F_32_Head_Line 230.75 -62 w10", "Kick 253.75 -24"]
         },
         { "a dotted quarter is dotted whatever follows", Song([(0, 45, NoteType.QuarterDotNote), (360, 45, NoteType.EightNote)]), ["Tom2 100 16 dot >", "Tom2 253.75 16"] },
     };
@@ -111,7 +116,7 @@ public sealed class BarDrawingTests : IDisposable
 
     public static TheoryData<NoteType, string> RestRows => new()
     {
-        { NoteType.NullWholeNote, "HandAll_Null 460 11.5 rest ." },
+        { NoteType.NullWholeNote, "HandAll_Null 460 12 rest ." },
         { NoteType.NullHalfNote, "Hand_Null 100 20 rest M" },
         { NoteType.NullQuarterNote, "Hand_Null 100 20 rest I" },
         { NoteType.NullEightDotNote, "Hand_Null 100 20 dot >, rest J" },

@@ -196,6 +196,27 @@ public sealed class BeatMarkerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(3, 1895.83f)]
+    [InlineData(2, 2032.5f)]
+    public void Before_a_shorter_bar_the_line_turns_target_lies_past_the_line_but_the_marker_stops_at_its_end(int next, float target)
+    {
+        Build([(4, 4), (4, 4), (next, 4), (4, 4)]);
+        Start();
+        Run(2000);
+        var lastBeat = MusicSheetPool.BallPosInSheet![7];
+        Assert.Equal(target, lastBeat.diffpos.X, 0.01f);
+        float widest = 0;
+        for (float t = 3520; t < 4000; t += 20)
+        {
+            Run(t);
+            widest = MathF.Max(widest, marker.Transform.LocalPosition.X);
+        }
+        Assert.Equal(2 * 920, widest, 0.01f);
+        Run(4010);
+        Assert.Equal(new Vector2(100, -240), marker.Transform.LocalPosition);
+    }
+
+    [Theory]
     // A 10-bar song turns on entering bars 3, 5 and 7; bars 9 and 10 are read as the window's second line.
     [InlineData(10, new[] { 3, 5, 7 })]
     [InlineData(4, new int[0])]

@@ -55,13 +55,14 @@ public sealed partial class ScoreWindowTests : IDisposable
     static Texture Shot(string file) => new RaylibImageDecoder().Decode(file, File.ReadAllBytes(Path.Combine(ShotFolder, file)));
 
     /// <summary>Where a point of the score parent's space lands on a 16:9 screen, with the parent at local height <paramref name="parentY"/>.</summary>
-    static Vector2 ToScreen(Vector2 inParent, float parentY, int width)
+    static Vector2 ToScreen(Vector2 inParent, float parentY, int width, int? height = null)
     {
-        float s = width / 1920f;
+        // The canvas is 1080 high; a window wider than 16:9 widens it.
+        float s = (height ?? width * 9 / 16) / 1080f, half = width / s / 2;
         // The parent's anchor: the left edge of the window under the banner, at its middle.
-        var anchor = new Vector2(-960, (-540 + (540 - ScoreGeometry.BannerHeight)) / 2);
+        var anchor = new Vector2(-half, (-540 + (540 - ScoreGeometry.BannerHeight)) / 2);
         var canvas = anchor + new Vector2(ScoreGeometry.ParentLeft, parentY) + inParent;
-        return new Vector2((960 + canvas.X) * s, (540 - canvas.Y) * s);
+        return new Vector2((half + canvas.X) * s, (540 - canvas.Y) * s);
     }
 
     static bool Inked(Texture shot, Vector2 at, int radius)
@@ -104,11 +105,28 @@ public sealed partial class ScoreWindowTests : IDisposable
         return marks;
     }
 
-    static string Song(string name)
+    static string Song(string name, AuthoredSong? song = null)
     {
         string path = Path.Combine(Path.GetTempPath(), name);
-        File.Copy(AuthoredSongs.EverySymbol().Write(), path, true);
+        File.Copy((song ?? AuthoredSongs.EverySymbol()).Write(), path, true);
         return path;
+    }
+
+    public static TheoryData<int, int> ThreeSizes => new() { { 1280, 720 }, { 1920, 1080 }, { 2520, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(ThreeSizes))]
+    public void The_chord_song_is_inked_where_the_layout_puts_each_head_of_a_chord(int width, int height)
+    {
+        var file = Song($"chords-{Environment.ProcessId}.mid", AuthoredSongs.Chords());
+        var model = ScoreViewer.Load(file);
+        string shot = $"chords-{width}x{height}.png";
+        var run = RunScore(file, $"5 shot {shot}\n6 quit\n", width, height);
+        Assert.True(run.ExitCode == 0, run.Output);
+        float parentY = ParentY(run.Output);
+        var image = Shot(shot);
+        var missing = Expected(model, 1).Where(m => !Inked(image, ToScreen(m.centre, parentY, width, height), height >= 1080 ? 2 : 1)).ToList();
+        Assert.True(missing.Count == 0, $"{shot}: no ink for " + string.Join("; ", missing.Select(m => m.what)));
     }
 
     public static TheoryData<int, int> Sizes => new() { { 1920, 1080 }, { 1280, 720 } };

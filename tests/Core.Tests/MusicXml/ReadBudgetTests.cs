@@ -68,6 +68,18 @@ public class ReadBudgetTests : MusicXmlTest
     }
 
     [Fact]
+    public void A_loaded_document_read_again_is_charged_its_beats_once()
+    {
+        // Beats for most of the budget: 60 bars of 4096 quarters in a small file.
+        string path = Write(Head + "<measure number=\"1\"><attributes><divisions>1</divisions><time><beats>4096</beats><beat-type>4</beat-type></time></attributes></measure>"
+            + Repeat("<measure/>", 59) + Tail);
+        var document = MusicXmlParser.GetXmlDocument(path, null);
+        MusicXmlParser.prepare_score(document);
+        MusicXmlParser.prepare_score(document);
+        Assert.Equal(60 * 4096, MusicXmlParser.score.Tempobeats.Count);
+    }
+
+    [Fact]
     public void A_real_drum_score_near_the_size_cap_reads()
     {
         // Sixteenth hi-hats over kick and snare, written as tightly as real files get: no layout, no whitespace.

@@ -26,7 +26,7 @@ public class BarConversionTests
         DrumScoreConversion.ConvertBar(analysis, bar);
 
         Assert.All(new[] { bar.Normal_Hands, bar.Rest_Hands, bar.All_Hand_Notes, bar.Normal_Foots, bar.Rest_Foots, bar.All_Foot_Notes },
-            Assert.Empty);
+            list => Assert.Empty(list!));
         Assert.Empty(bar.Legato_Hands!);
         Assert.Empty(bar.Legato_Foots!);
         Assert.True(bar.RestBar);

@@ -197,4 +197,45 @@ public unsafe class AlsaSequencerTests
         Assert.True(SpinWait.SpinUntil(() => listener.Heard.Contains("in- " + id), TimeSpan.FromSeconds(30)));
         layer.terminate();
     }
+
+    [WithSequencerFact]
+    public void A_client_of_the_bluetooth_daemon_is_read_for_its_kit_alone_and_never_as_a_wired_kit()
+    {
+        // This process stands in for bluetoothd: its client is named as the daemon names a kit's.
+        Assert.Equal(0, snd_seq_open(out var daemon, "default", SND_SEQ_OPEN_DUPLEX, SND_SEQ_NONBLOCK));
+        snd_seq_set_client_name(daemon, "TD-07");
+        int daemonPort = snd_seq_create_simple_port(daemon, "TD-07 Bluetooth", CAP_READ | CAP_SUBS_READ | CAP_WRITE | CAP_SUBS_WRITE, PORT_TYPE_MIDI_GENERIC);
+        var id = snd_seq_client_id(daemon) + ":" + daemonPort;
+        int self = Environment.ProcessId;
+        var layer = new AlsaSeqMidiPlugin(null, pid => pid == self ? BluetoothDaemonClients.DaemonName : AlsaSeqMidiPlugin.ProcessName(pid));
+        var wired = new RecordingListener();
+        var kit = new RecordingListener();
+        try
+        {
+            layer.initialize(wired, wired);
+            Assert.Equal(id, layer.ReadKit("TD-07", "C8:2E:47:01:02:03", TimeSpan.FromSeconds(5), kit, kit));
+            Assert.Throws<MidiUnavailableException>(() => layer.ReadKit("SPD-SX", "C8:2E:47:09:09:09", TimeSpan.FromMilliseconds(300), kit, kit));
+
+            Assert.Equal(0, snd_midi_event_new(64, out var encoder));
+            byte* ev = stackalloc byte[SeqEvent.Size];
+            new Span<byte>(ev, SeqEvent.Size).Clear();
+            byte* note = stackalloc byte[] { 0x99, 0x26, 0x64 };
+            snd_midi_event_encode(encoder, note, 3, ev);
+            snd_midi_event_free(encoder);
+            ev[3] = SND_SEQ_QUEUE_DIRECT;
+            ev[13] = (byte)daemonPort;
+            ev[14] = 254;
+            ev[15] = 253;
+            Assert.True(snd_seq_event_output_direct(daemon, ev) >= 0);
+            Assert.True(SpinWait.SpinUntil(() => kit.Heard.Contains($"on {id} 9 38 100"), TimeSpan.FromSeconds(30)));
+            Thread.Sleep(200);
+            Assert.DoesNotContain(wired.Heard, h => h.Contains(id));
+        }
+        finally
+        {
+            snd_seq_close(daemon);
+        }
+        Assert.True(SpinWait.SpinUntil(() => kit.Heard.Contains("in- " + id), TimeSpan.FromSeconds(30)));
+        layer.terminate();
+    }
 }

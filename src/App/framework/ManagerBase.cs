@@ -2,12 +2,6 @@ using DrumPractice.Engine;
 
 namespace DrumPractice.App.Framework;
 
-/// <summary>A scene component that can receive bus messages.</summary>
-public abstract class MonoBase : Component
-{
-    public abstract void ProcessEvent(MsgBase tmpMsg);
-}
-
 /// <summary>One listener in an id's list.</summary>
 public class EventNode(MonoBase tmpMono)
 {
@@ -87,64 +81,4 @@ public abstract class ManagerBase : MonoBase
 
     static string ManagerName(ManagerID id) =>
         Enum.IsDefined(id) ? id.ToString() : ((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture);
-}
-
-/// <summary>
-/// The UI range's manager (ids 3000 to 5999) and the registry of named
-/// controls. Lives on the boot object for the whole run.
-/// </summary>
-public class UIManager : ManagerBase
-{
-    public static UIManager? Instance;
-
-    public Dictionary<string, SceneObject> sonMembers = new();
-
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    public void SendMsg(MsgBase msg)
-    {
-        if (msg.msgId >= 3000 && msg.msgId < 6000) ProcessEvent(msg);
-        else MsgCenter.Instence?.SendToMsg(msg);
-    }
-
-    /// <summary>The first control registered under a name wins; later ones are ignored.</summary>
-    public void RegistGameObject(string name, SceneObject obj) => sonMembers.TryAdd(name, obj);
-
-    public SceneObject? GetGameObject(string name) => sonMembers.GetValueOrDefault(name);
-
-    public void UnRegistGameObject(string name) => sonMembers.Remove(name);
-}
-
-/// <summary>Base of screen components that talk over the bus.</summary>
-public class UIBase : MonoBase
-{
-    public ushort[]? msgIds;
-
-    public override void ProcessEvent(MsgBase tmpMsg) { }
-
-    public void RegistSelf(MonoBase mono, params ushort[] msgs) => UIManager.Instance?.RegistMsg(mono, msgs);
-
-    public void UnRegistSelf(MonoBase mono, params ushort[] msgs) => UIManager.Instance?.UnRegistMsg(mono, msgs);
-
-    public void SendMsg(MsgBase msg) => UIManager.Instance?.SendMsg(msg);
-
-    protected override void OnDestroy()
-    {
-        if (msgIds != null) UnRegistSelf(this, msgIds);
-    }
-}
-
-/// <summary>A message carrying a transform; nothing in the app sends one.</summary>
-public class TransformMsg : MsgBase
-{
-    public Transform? value;
-
-    public TransformMsg() { }
-
-    public TransformMsg(ushort tmpId, Transform tmpTrans) : base(tmpId) => value = tmpTrans;
 }

@@ -1,3 +1,4 @@
+// Reached by no screen yet; only its tests call it, through the scene as a screen would.
 using System.Collections;
 using System.Globalization;
 using DrumPractice.Engine;
