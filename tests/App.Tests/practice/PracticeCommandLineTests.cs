@@ -69,7 +69,7 @@ public sealed partial class PracticeCommandLineTests : IDisposable
         return results;
     }
 
-    [GeneratedRegex(@"kit: note (\d+) of [-\d.]+ ms struck at clock ([-\d.]+)")]
+    [GeneratedRegex(@"kit: note (\d+) of [-\d.]+ ms struck at clock [-\d.]+, arriving at ([-\d.]+)")]
     private static partial Regex Strike();
 
     [GeneratedRegex(@"result: perfect (\d+), great (\d+), good (\d+), miss (\d+), notes (\d+), score (\d+)")]
@@ -160,7 +160,7 @@ public sealed partial class PracticeCommandLineTests : IDisposable
         var run = RunAll(["--practice", song, "--follow", "--kit-script", song])[0];
         Assert.True(run.ExitCode == 0, run.Log);
         var strikes = Strike().Matches(run.Log).Select(m => float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)).ToList();
-        // Each strike went out at the clock standing at its note's time (within the step that reached it).
+        // Each strike arrived at the clock standing at its note's time (within the step that reached it).
         Assert.Equal(5, strikes.Count);
         Assert.All(strikes.Zip([500f, 1000f, 1000f, 1500f, 2000f]), p => Assert.InRange(p.First, p.Second, p.Second + 20));
         Assert.Contains("follow run over: scripted kit over Usb: 5 of 5 hits struck", run.Log);
