@@ -118,13 +118,30 @@ public sealed class ScriptedKit : Component
         while (next < hits.Count && hits[next].Time <= clock)
         {
             var hit = hits[next++];
-            float at = MidiData.ClockAt(Stopwatch.GetTimestamp());
+            long arrival = Stopwatch.GetTimestamp();
             Struck.Add((hit, clock));
-            ArrivalClocks.Add(at);
-            if (LogStrikes) Log.Info(string.Create(CultureInfo.InvariantCulture, $"kit: note {hit.Note} of {hit.Time:0.###} ms struck at clock {clock:0.###}, arriving at {at:0.###}"));
-            if (Road == KitRoad.Usb) Usb.Strike(hit.Note, hit.Velocity);
-            else Ble.Strike(hit.Note, hit.Velocity, Time.RealTimeSinceStartup);
+            int index = ArrivalClocks.Count;
+            ArrivalClocks.Add(float.NaN);
+            if (Road == KitRoad.Usb)
+            {
+                Usb.Strike(hit.Note, hit.Velocity);
+                // The wired hit is stamped where its post is taken on the main thread; this post
+                // follows it there and reads the clock as that stamp does.
+                Scene.MainThread.Post(() => Arrived(index, hit, clock, arrival));
+            }
+            else
+            {
+                Arrived(index, hit, clock, arrival);
+                Ble.Strike(hit.Note, hit.Velocity, Time.RealTimeSinceStartup);
+            }
         }
+    }
+
+    void Arrived(int index, ScriptedHit hit, float clock, long arrival)
+    {
+        float at = MidiData.ClockAt(arrival);
+        ArrivalClocks[index] = at;
+        if (LogStrikes) Log.Info(string.Create(CultureInfo.InvariantCulture, $"kit: note {hit.Note} of {hit.Time:0.###} ms struck at clock {clock:0.###}, arriving at {at:0.###}"));
     }
 
     public string Describe() => string.Create(CultureInfo.InvariantCulture, $"scripted kit over {Road}: {Struck.Count} of {hits.Count} hits struck");

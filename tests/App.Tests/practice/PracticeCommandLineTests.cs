@@ -46,27 +46,25 @@ public sealed partial class PracticeCommandLineTests : IDisposable
         return Process.Start(start)!;
     }
 
-    /// <summary>Runs several apps side by side and waits for each to end.</summary>
+    /// <summary>Runs several apps, two side by side at most (each window takes its share of memory), and waits for each to end.</summary>
     List<Run> RunAll(params string[][] runs)
     {
         Assert.True(DisplayCheck.HasDisplay(), "window tests need a display (run them under xvfb-run -a)");
-        var started = runs.Select((args, i) =>
+        var results = new Run[runs.Length];
+        Parallel.For(0, runs.Length, new ParallelOptions { MaxDegreeOfParallelism = 2 }, i =>
         {
-            var p = Start(Path.Combine(folder, "home" + i), [.. args, "--no-sound", "--size", "1280x720"]);
-            return (p, err: p.StandardError.ReadToEndAsync(), output: p.StandardOutput.ReadToEndAsync());
-        }).ToList();
-        var results = new List<Run>();
-        foreach (var (p, err, output) in started)
-        {
+            using var p = Start(Path.Combine(folder, "home" + i), [.. runs[i], "--no-sound", "--size", "1280x720"]);
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
             if (!p.WaitForExit(180_000))
             {
                 p.Kill(true);
-                Assert.Fail("the app did not end within 180 s");
+                results[i] = new Run(-1, "the app did not end within 180 s");
+                return;
             }
-            results.Add(new Run(p.ExitCode, output.Result + err.Result));
-            p.Dispose();
-        }
-        return results;
+            results[i] = new Run(p.ExitCode, output.Result + err.Result);
+        });
+        return [.. results];
     }
 
     [GeneratedRegex(@"kit: note (\d+) of [-\d.]+ ms struck at clock [-\d.]+, arriving at ([-\d.]+)")]
