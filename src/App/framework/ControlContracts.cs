@@ -23,5 +23,8 @@ public static class ControlContracts
         Practice.PracticeTemplates.ResultControls.Contract,
         Practice.PreviewTemplates.ModeChoiceControls.Contract,
         MusicXml.MusicXmlTemplates.ViewControls.Contract,
+        Practice.PreviewTemplates.FirstScoreControls.Contract,
+        Practice.MusicSheetsV2Template.Controls.Contract,
+        Practice.FunModeTemplates.Controls.Contract,
     ];
 }

@@ -216,7 +216,7 @@ public partial class FunModeGame
         for (int i = 0; i < Pads.Length; i++)
         {
             // The Ride pad's button is found as its mark's parent.
-            var button = i == 7 ? SceneObject.Find("BottomBannel/RideBtn/Mark")?.Parent : SceneObject.Find("BottomBannel/" + Pads[i] + "Btn");
+            var button = i == 7 ? Control(FunModeTemplates.Controls.PadMark("Ride"))?.Parent : Control(FunModeTemplates.Controls.PadBtn(Pads[i]));
             button?.GetComponent<Button>()?.OnClick.AddListener(handlers[i]);
         }
     }

@@ -8,6 +8,8 @@ using DrumPractice.Engine;
 using DrumPractice.Engine.Audio;
 using DrumPractice.Engine.Rendering;
 using DrumPractice.Engine.UI;
+using Paths = DrumPractice.App.Practice.FunModeTemplates.Controls;
+using Shared = DrumPractice.App.Practice.PracticeTemplates.SongControls;
 
 namespace DrumPractice.App.Practice;
 
@@ -60,6 +62,7 @@ public partial class FunModeGame : SongScreen
     readonly Action<MidiData> usbReceiver;
     BluetoothReceiver? bluetooth;
     int shownScore = -1;
+    readonly SceneObject?[] countIn = new SceneObject?[4];
 
     public FunModeGame()
     {
@@ -67,9 +70,10 @@ public partial class FunModeGame : SongScreen
         usbReceiver = MididataReceiver;
     }
 
-    protected override string Banner => "TopBannel";
-    protected override string SongNameLabel => "TopBannel/TimeBannel/Name";
-    protected override string? ProgressBar => "TopBannel/TimeBannel/Fill";
+    protected override string Banner => Paths.Banner;
+    protected override string SongNameLabel => Paths.SongName;
+    protected override string? ProgressBar => Paths.Progress;
+    protected override ControlList Contract => Paths.Contract;
     protected override bool LogsMidiPath => false;
     protected override bool LoadsRecording => !IsFlow;
     protected override bool IgnoresPlayButton => IsFlow;
@@ -83,27 +87,28 @@ public partial class FunModeGame : SongScreen
     {
         Delegates.MissEvent -= missHandler;
         Delegates.MissEvent += missHandler;
-        game_ui_obj = SceneObject.Find("ObjectsList/HitObjs");
-        _321goobj = SceneObject.Find("_321Go");
-        _timeslider = SceneObject.Find("TopBannel/TimeBannel/Fill")?.GetComponent<Image>();
-        _objMetre = SceneObject.Find("TopBannel/MetronomeBtn/Fill");
+        game_ui_obj = Control(Paths.Notes);
+        _321goobj = Control(Shared.CountIn);
+        for (int n = 1; n <= 3; n++) countIn[n] = Control(Shared.CountInDigit(n));
+        _timeslider = Control(Paths.Progress)?.GetComponent<Image>();
+        _objMetre = Control(Paths.Metronome);
         follower = _objMetre?.GetComponent<MetronomeAudioPlay>();
-        scoreLabel = SceneObject.Find("TopBannel/Score")?.GetComponent<Label>();
-        var bursts = SceneObject.Find("BottomBannel/HitFxs");
+        scoreLabel = Control(Paths.Score)?.GetComponent<Label>();
+        var bursts = Control(Paths.Bursts);
         for (int i = 0; i < Pads.Length; i++)
         {
-            HitLightObjs[i] = SceneObject.Find("ObjectsList/RectFxs/" + Pads[i] + "Fx");
-            HitDrumFxObjs[i] = SceneObject.Find("BottomBannel/" + Pads[i] + "Btn/Mark");
-            HitedFontObjs[i] = SceneObject.Find("BottomBannel/HitFonts/" + Pads[i]);
+            HitLightObjs[i] = Control(Paths.Light(Pads[i]));
+            HitDrumFxObjs[i] = Control(Paths.PadMark(Pads[i]));
+            HitedFontObjs[i] = Control(Paths.Grade(Pads[i]));
             HitedBoomFxObjs[i] = bursts != null && i < bursts.Transform.ChildCount ? bursts.Transform.GetChild(i).SceneObject : null;
         }
         base.Awake();   // the mixer, the pitch and the tempo window
         var root = Scene.FindByName(PoolRoot) ?? SceneObject.Find(PoolRoot);
         if (root != null) GameObjectPool.Creat_object_pool(EnjoyNoteFun.PoolName, PoolTemplate, root, PoolSize);
         WirePads();
-        Wire("TopBannel/MetronomeBtn", OnMetronomeBtn);
-        Wire("TopBannel/FlowBtn", OnFlowBtn);
-        Wire("TopBannel/BackBtn", OnBackBtn);
+        Wire(Paths.MetronomeBtn, OnMetronomeBtn);
+        Wire(Paths.FlowBtn, OnFlowBtn);
+        Wire(Paths.BackBtn, OnBackBtn);
         TintMetronome();
     }
 
@@ -122,7 +127,10 @@ public partial class FunModeGame : SongScreen
         UninstallUsbReceiver();
     }
 
-    void Wire(string path, Action action) => SceneObject.Find(path)?.GetComponent<Button>()?.OnClick.AddListener(action);
+    void Wire(string path, Action action) => Control(path)?.GetComponent<Button>()?.OnClick.AddListener(action);
+
+    /// <summary>Shows or hides a number of the 3-2-1 overlay, kept from the wake: the count-in changes them step by step.</summary>
+    void ShowCount(int n, bool shown) => countIn[n]?.SetActive(shown);
 
     // ---- the load ----
 
@@ -141,7 +149,7 @@ public partial class FunModeGame : SongScreen
         if (!Init_SongInfo())
         {
             FailLoad(LoadFault.MissingMidi, null);
-            SetActive("_321Go", false);
+            SetActive(Shared.CountIn, false);
             return;
         }
         ReadToPlay();
@@ -155,7 +163,7 @@ public partial class FunModeGame : SongScreen
         if (!LoadMp3File())
         {
             // The failure is shown and the run stopped: no countdown stands on the screen.
-            SetActive("_321Go", false);
+            SetActive(Shared.CountIn, false);
             return;
         }
         playClock.Set(0);
@@ -200,11 +208,11 @@ public partial class FunModeGame : SongScreen
     {
         if (GrobalVariable.Play_State is PlayType.Pause or PlayType.Stop) return;
         StartPlayTime += Time.FixedDeltaTime;
-        if (StartPlayTime > 1 && StartPlayTime <= 2) { SetActive("_321Go/3", false); SetActive("_321Go/2", true); }
-        else if (StartPlayTime > 2 && StartPlayTime <= 3) { SetActive("_321Go/2", false); SetActive("_321Go/1", true); }
+        if (StartPlayTime > 1 && StartPlayTime <= 2) { ShowCount(3, false); ShowCount(2, true); }
+        else if (StartPlayTime > 2 && StartPlayTime <= 3) { ShowCount(2, false); ShowCount(1, true); }
         else if (StartPlayTime > 3 && StartPlayTime < 4)
         {
-            SetActive("_321Go/1", false);
+            ShowCount(1, false);
             StartPlayTime = 4.5f;
             StartPlayFuntion();
         }
@@ -302,10 +310,10 @@ public partial class FunModeGame : SongScreen
         _CurrentNoteBox.Clear();
         follower?.ResetData();
         playClock.Set(0);
-        SetActive("_321Go", true);
-        SetActive("_321Go/3", true);
-        SetActive("_321Go/2", false);
-        SetActive("_321Go/1", false);
+        SetActive(Shared.CountIn, true);
+        ShowCount(3, true);
+        ShowCount(2, false);
+        ShowCount(1, false);
         StartPlayTime = 0;
         // Latest first: each clone then leaves the end of the note layer's children.
         for (int i = Note_Dic.Count - 1; i >= 0; i--) Note_Dic[i].ReturnInstance();
@@ -394,18 +402,18 @@ public partial class FunModeGame : SongScreen
     void SetFlowPicture(string picture)
     {
         FlowButtonPicture = picture;
-        var button = SceneObject.Find("TopBannel/FlowBtn");
+        var button = SceneObject.Find(Paths.FlowBtn);
         if ((button?.Find("Icon") ?? button)?.GetComponent<Image>() is { } image)
             image.Sprite = Scene.Resources.Load<Sprite>(picture) ?? image.Sprite;
     }
 
     public void Onluagage()
     {
-        SetText("TopBannel/BackBtn/Text", Language.Pick("返回", "Back", "뒤로"));
-        SetText("TopBannel/AdjustSpeedBtn/Text", Language.Pick("调速", "Speed Adjustment", "속도 조절"));
-        SetText("TopBannel/PlayBtn/Text", Language.Pick("播放", "Play", "재생"));
-        SetText("TopBannel/MetronomeBtn/Text", Language.Pick("节拍器", "Metronome", "메트로놈"));
-        SetText("TopBannel/FlowBtn/Text", Language.Pick("跟弹", "Play Along", "함께 연주"));
+        SetText(Paths.Text("BackBtn"), Language.Pick("返回", "Back", "뒤로"));
+        SetText(Paths.Text("AdjustSpeedBtn"), Language.Pick("调速", "Speed Adjustment", "속도 조절"));
+        SetText(Paths.Text("PlayBtn"), Language.Pick("播放", "Play", "재생"));
+        SetText(Paths.Text("MetronomeBtn"), Language.Pick("节拍器", "Metronome", "메트로놈"));
+        SetText(Paths.Text("FlowBtn"), Language.Pick("跟弹", "Play Along", "함께 연주"));
     }
 
     void SetActive(string path, bool active) => SceneObject.Find(path)?.SetActive(active);

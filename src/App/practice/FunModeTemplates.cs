@@ -33,6 +33,50 @@ public static class FunModeTemplates
 
     static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.White;
 
+    /// <summary>The controls fun mode looks up, on top of the song screens' shared ones; the pads' by <see cref="FunModeGame.Pads"/>.</summary>
+    public static class Controls
+    {
+        public const string Banner = "TopBannel";
+        public const string SongName = "TopBannel/TimeBannel/Name";
+        public const string Progress = "TopBannel/TimeBannel/Fill";
+        public const string MetronomeBtn = "TopBannel/MetronomeBtn";
+        public const string Metronome = "TopBannel/MetronomeBtn/Fill";
+        public const string FlowBtn = "TopBannel/FlowBtn";
+        public const string BackBtn = "TopBannel/BackBtn";
+        public const string Score = "TopBannel/Score";
+        public const string Notes = "ObjectsList/HitObjs";
+        public const string Bursts = "BottomBannel/HitFxs";
+
+        public static string Light(string pad) => "ObjectsList/RectFxs/" + pad + "Fx";
+
+        public static string PadBtn(string pad) => "BottomBannel/" + pad + "Btn";
+
+        public static string PadMark(string pad) => PadBtn(pad) + "/Mark";
+
+        public static string Grade(string pad) => "BottomBannel/HitFonts/" + pad;
+
+        /// <summary>The banner's buttons that carry a "Text".</summary>
+        public static readonly string[] Buttons = ["BackBtn", "AdjustSpeedBtn", "PlayBtn", "MetronomeBtn", "FlowBtn"];
+
+        public static string Text(string button) => Banner + "/" + button + "/Text";
+
+        public static readonly ControlList Contract = new("FunModeGame_UI",
+        [
+            .. PracticeTemplates.SongControls.Shared(Banner),
+            new(SongName, typeof(Label)), new(Progress, typeof(Image)),
+            new(MetronomeBtn, typeof(Button)), new(Metronome, typeof(MetronomeAudioPlay)),
+            new(FlowBtn, typeof(Button)), new(FlowBtn + "/Icon", typeof(Image)), new(BackBtn, typeof(Button)),
+            new(Score, typeof(Label)), new(Notes), new(Bursts),
+            new(PracticeTemplates.SongControls.CountIn),
+            .. Enumerable.Range(1, 3).Select(n => new ControlPath(PracticeTemplates.SongControls.CountInDigit(n))),
+            .. FunModeGame.Pads.Select(p => new ControlPath(Light(p))),
+            .. FunModeGame.Pads.Select(p => new ControlPath(PadBtn(p), typeof(Button))),
+            .. FunModeGame.Pads.Select(p => new ControlPath(PadMark(p))),
+            .. FunModeGame.Pads.Select(p => new ControlPath(Grade(p))),
+            .. Buttons.Select(b => new ControlPath(Text(b), typeof(Label))),
+        ]);
+    }
+
     public static void Register(Scene scene, ThemeNodes ui)
     {
         var r = scene.Resources;

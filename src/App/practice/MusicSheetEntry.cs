@@ -3,6 +3,8 @@ using DrumPractice.App.Framework;
 using DrumPractice.App.Score;
 using DrumPractice.Engine;
 using DrumPractice.Engine.UI;
+using Paths = DrumPractice.App.Practice.PreviewTemplates.FirstScoreControls;
+using Shared = DrumPractice.App.Practice.PracticeTemplates.SongControls;
 
 namespace DrumPractice.App.Practice;
 
@@ -42,17 +44,24 @@ public class MusicSheetEntry : SongScreen
     /// <summary>A time the bars were once to be turned by; the load sets it to 0 and nothing adds to it.</summary>
     public float barTime;
     int shownFrom = 1;
+    readonly SceneObject?[] countIn = new SceneObject?[4];
 
     protected override void Awake()
     {
         base.Awake();
         msgIds = [(ushort)UIEventNie.StartPlay, (ushort)UIEventNie.PuasePlay];
         RegistSelf(this, msgIds);
-        BallBarModel = SceneObject.Find("SheetsWindow/BallBarModel")?.GetComponent<BallMoveFunc>();
-        MusicSheetParent = SceneObject.Find("SheetsWindow/SheetsArea/MusicSheet");
+        BallBarModel = Control(Paths.Marker)?.GetComponent<BallMoveFunc>();
+        MusicSheetParent = Control(Paths.Sheet);
         SheetStartPosition = MusicSheetParent?.Transform.LocalPosition ?? Vector2.Zero;
-        SceneObject.Find("Bannel/MetronomeBtn")?.GetComponent<Button>()?.OnClick.AddListener(OnMetronomeBtn);
+        Control(Paths.MetronomeBtn)?.GetComponent<Button>()?.OnClick.AddListener(OnMetronomeBtn);
+        for (int n = 1; n <= 3; n++) countIn[n] = Control(Shared.CountInDigit(n));
     }
+
+    protected override ControlList Contract => Paths.Contract;
+
+    /// <summary>Shows or hides a number of the 3-2-1 overlay, kept from the wake: the count-in changes them frame by frame.</summary>
+    void ShowCount(int n, bool shown) => countIn[n]?.SetActive(shown);
 
     public override void ProcessEvent(MsgBase tmpMsg)
     {
@@ -103,10 +112,10 @@ public class MusicSheetEntry : SongScreen
     {
         GrobalVariable.Play_State = PlayType.Ready;
         StartPlayTime = 0;
-        SetActive("_321Go", true);
-        SetActive("_321Go/3", true);
-        SetActive("_321Go/2", false);
-        SetActive("_321Go/1", false);
+        SetActive(Shared.CountIn, true);
+        ShowCount(3, true);
+        ShowCount(2, false);
+        ShowCount(1, false);
         MusicSheetPool.Current_Barid = 1;
         Change_palybtn_state();
     }
@@ -114,7 +123,7 @@ public class MusicSheetEntry : SongScreen
     /// <summary>The count-in is over: the run starts from 0 ms with the accompaniment.</summary>
     public void StartPlayFuntion()
     {
-        SetActive("_321Go", false);
+        SetActive(Shared.CountIn, false);
         playClock.Set(0);
         GrobalVariable.Play_State = PlayType.Playing;
         StartAccompaniment();
@@ -168,9 +177,9 @@ public class MusicSheetEntry : SongScreen
     {
         if (StartPlayTime >= 4) return;
         StartPlayTime += Time.DeltaTime;
-        if (StartPlayTime > 1 && StartPlayTime <= 2) { SetActive("_321Go/3", false); SetActive("_321Go/2", true); }
-        else if (StartPlayTime > 2 && StartPlayTime <= 3) { SetActive("_321Go/2", false); SetActive("_321Go/1", true); }
-        else if (StartPlayTime > 3 && StartPlayTime < 4) { SetActive("_321Go/1", false); StartPlayTime = 4.5f; }
+        if (StartPlayTime > 1 && StartPlayTime <= 2) { ShowCount(3, false); ShowCount(2, true); }
+        else if (StartPlayTime > 2 && StartPlayTime <= 3) { ShowCount(2, false); ShowCount(1, true); }
+        else if (StartPlayTime > 3 && StartPlayTime < 4) { ShowCount(1, false); StartPlayTime = 4.5f; }
     }
 
     void OnMetronomeBtn() => GrobalVariable.IsOpenMetronome = !GrobalVariable.IsOpenMetronome;

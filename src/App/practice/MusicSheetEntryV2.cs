@@ -6,6 +6,8 @@ using DrumPractice.App.Score;
 using DrumPractice.Engine;
 using DrumPractice.Engine.Rendering;
 using DrumPractice.Engine.UI;
+using Paths = DrumPractice.App.Practice.MusicSheetsV2Template.Controls;
+using Shared = DrumPractice.App.Practice.PracticeTemplates.SongControls;
 
 namespace DrumPractice.App.Practice;
 
@@ -49,7 +51,7 @@ public class MusicSheetEntryV2 : SongScreen, IScoreRunHost
     public const float TurnSeconds = 1f;
     public const string FlowPicture = "Images/FunModeGame/FlowBtn";
     public const string FlowOffPicture = "Images/FunModeGame/FlowBtn_H";
-    public const string MarkerPath = "SheetsWindow/Sheets/SheetsArea/BallBarModel";
+    public const string MarkerPath = "SheetsWindow/Sheets/SheetsArea/MusicSheet/BallBarModel";
 
     public static readonly string[] DrumLanes =
         ["Drums/Crash", "Drums/Hihat", "Drums/Snare", "Drums/Kick", "Drums/Tom1", "Drums/Tom2", "Drums/Tom3", "Drums/Ride"];
@@ -68,6 +70,7 @@ public class MusicSheetEntryV2 : SongScreen, IScoreRunHost
     public SceneObject?[] DrumFxObjArr = new SceneObject?[8];
 
     SceneObject? overlay, metronomeButton, metronomeFill, scoreParent;
+    readonly SceneObject?[] countIn = new SceneObject?[4];
     BallMoveFuncV2? marker;
     float parentStartY, turnTarget;
     Tween? turn;
@@ -102,10 +105,11 @@ public class MusicSheetEntryV2 : SongScreen, IScoreRunHost
         base.Awake();
         msgIds = [(ushort)UIEventNie.StartPlay, (ushort)UIEventNie.PuasePlay];
         RegistSelf(this, msgIds);
-        overlay = SceneObject.Find("_321Go");
-        metronomeButton = SceneObject.Find("Bannel/MetronomeBtn");
-        metronomeFill = SceneObject.Find("Bannel/MetronomeBtn/fill");
-        marker = SceneObject.Find(MarkerPath)?.GetComponent<BallMoveFuncV2>() ?? GetComponentInChildren<BallMoveFuncV2>(true);
+        overlay = Control(Shared.CountIn);
+        for (int n = 1; n <= 3; n++) countIn[n] = Control(Shared.CountInDigit(n));
+        metronomeButton = Control(Paths.MetronomeBtn);
+        metronomeFill = Control(Paths.MetronomeFill);
+        marker = Control(MarkerPath)?.GetComponent<BallMoveFuncV2>() ?? GetComponentInChildren<BallMoveFuncV2>(true);
         scoreParent = marker?.Transform.Parent?.SceneObject is { Tag: ScoreParentTag } parent ? parent : Scene.FindWithTag(ScoreParentTag);
         parentStartY = turnTarget = scoreParent?.Transform.LocalPosition.Y ?? 0;
         if (marker != null)
@@ -113,16 +117,21 @@ public class MusicSheetEntryV2 : SongScreen, IScoreRunHost
             marker.ParentObj = SceneObject;
             marker.Metronome_obj = metronomeFill;
         }
-        for (int i = 0; i < DrumLanes.Length; i++) DrumFxObjArr[i] = SceneObject.Find(DrumLanes[i]);
+        for (int i = 0; i < DrumLanes.Length; i++) DrumFxObjArr[i] = Control(DrumLanes[i]);
         usbReceiver = MididataReceiver2;
         bluetoothListener = QueueWhileFollowWaits;
-        Wire("Bannel/BackBtn", OnBackBtn);
-        Wire("Bannel/MetronomeBtn", OnMetronomeBtn);
-        Wire("Bannel/FlowBtn", OnFlowBtn);
+        Wire(Paths.BackBtn, OnBackBtn);
+        Wire(Paths.MetronomeBtn, OnMetronomeBtn);
+        Wire(Paths.FlowBtn, OnFlowBtn);
         ShowMetronomeState();
     }
 
-    void Wire(string path, Action action) => SceneObject.Find(path)?.GetComponent<Button>()?.OnClick.AddListener(action);
+    protected override ControlList Contract => Paths.Contract;
+
+    void Wire(string path, Action action) => Control(path)?.GetComponent<Button>()?.OnClick.AddListener(action);
+
+    /// <summary>Shows or hides a number of the 3-2-1 overlay, kept from the wake: the count-in changes them frame by frame.</summary>
+    void ShowCount(int n, bool shown) => countIn[n]?.SetActive(shown);
 
     public override void ProcessEvent(MsgBase tmpMsg)
     {
@@ -193,9 +202,9 @@ public class MusicSheetEntryV2 : SongScreen, IScoreRunHost
         GrobalVariable.Play_State = PlayType.Ready;
         StartPlayTime = 0;
         overlay?.SetActive(true);
-        SetActive("_321Go/3", true);
-        SetActive("_321Go/2", false);
-        SetActive("_321Go/1", false);
+        ShowCount(3, true);
+        ShowCount(2, false);
+        ShowCount(1, false);
         MusicSheetPool.Current_Barid = 1;
         Change_palybtn_state();
     }
@@ -288,9 +297,8 @@ public class MusicSheetEntryV2 : SongScreen, IScoreRunHost
 
     protected override void LateUpdate()
     {
-        if (GrobalVariable.Play_State == PlayType.Playing && Song_Info.Midi_Time_Length > 0 &&
-            SceneObject.Find("Bannel/TimeBannel/Fill")?.GetComponent<Image>() is { } fill)
-            fill.FillAmount = GrobalVariable.Play_Time / Song_Info.Midi_Time_Length;
+        if (GrobalVariable.Play_State == PlayType.Playing && Song_Info.Midi_Time_Length > 0 && progressFill != null)
+            progressFill.FillAmount = GrobalVariable.Play_Time / Song_Info.Midi_Time_Length;
     }
 
     /// <summary>The run's end: the notes never matched are missed; the result page follows.</summary>
@@ -311,9 +319,9 @@ public class MusicSheetEntryV2 : SongScreen, IScoreRunHost
     {
         if (StartPlayTime >= 4) return;
         StartPlayTime += Time.DeltaTime;
-        if (StartPlayTime > 1 && StartPlayTime <= 2) { SetActive("_321Go/3", false); SetActive("_321Go/2", true); }
-        else if (StartPlayTime > 2 && StartPlayTime <= 3) { SetActive("_321Go/2", false); SetActive("_321Go/1", true); }
-        else if (StartPlayTime > 3 && StartPlayTime < 4) { SetActive("_321Go/1", false); StartPlayTime = 4.5f; }
+        if (StartPlayTime > 1 && StartPlayTime <= 2) { ShowCount(3, false); ShowCount(2, true); }
+        else if (StartPlayTime > 2 && StartPlayTime <= 3) { ShowCount(2, false); ShowCount(1, true); }
+        else if (StartPlayTime > 3 && StartPlayTime < 4) { ShowCount(1, false); StartPlayTime = 4.5f; }
     }
 
     /// <summary>Turns a line: the score parent glides to the last turn's target plus <paramref name="dx"/>, ending a turn still running.</summary>
@@ -606,7 +614,7 @@ public class MusicSheetEntryV2 : SongScreen, IScoreRunHost
 
     void SetFlowPicture()
     {
-        var button = SceneObject.Find("Bannel/FlowBtn");
+        var button = SceneObject.Find(Paths.FlowBtn);
         if ((button?.Find("Icon") ?? button)?.GetComponent<Image>() is { } image)
             image.Sprite = Scene.Resources.Load<Sprite>(IsFlow ? FlowPicture : FlowOffPicture) ?? image.Sprite;
     }
@@ -645,11 +653,11 @@ public class MusicSheetEntryV2 : SongScreen, IScoreRunHost
 
     public void Onluagage()
     {
-        SetText("Bannel/AdjustSpeedBtn/Text", Language.Pick("调速", "Speed Adjustment", "속도 조절"));
-        SetText("Bannel/PlayBtn/Text", Language.Pick("开始", "Start", "시작"));
-        SetText("Bannel/MetronomeBtn/Text", Language.Pick("调音器", "Tuner", "튜너"));
-        SetText("Bannel/FlowBtn/Text", Language.Pick("跟弹", "Play Along", "함께 연주"));
-        SetText("Bannel/BackBtn/Text", Language.Pick("返回", "Back", "뒤로"));
+        SetText(Paths.Text("AdjustSpeedBtn"), Language.Pick("调速", "Speed Adjustment", "속도 조절"));
+        SetText(Paths.Text("PlayBtn"), Language.Pick("开始", "Start", "시작"));
+        SetText(Paths.Text("MetronomeBtn"), Language.Pick("调音器", "Tuner", "튜너"));
+        SetText(Paths.Text("FlowBtn"), Language.Pick("跟弹", "Play Along", "함께 연주"));
+        SetText(Paths.Text("BackBtn"), Language.Pick("返回", "Back", "뒤로"));
     }
 
     protected void SetActive(string path, bool active) => SceneObject.Find(path)?.SetActive(active);

@@ -19,6 +19,36 @@ public static class MusicSheetsV2Template
 
     static readonly string[] LaneNames = ["Crash", "Hihat", "Snare", "Kick", "Tom1", "Tom2", "Tom3", "Ride"];
 
+    /// <summary>The controls score mode looks up, on top of the song screens' shared ones.</summary>
+    public static class Controls
+    {
+        public const string Banner = "Bannel";
+        public const string SongName = "Bannel/TimeBannel/Name";
+        public const string Progress = "Bannel/TimeBannel/Fill";
+        public const string MetronomeBtn = "Bannel/MetronomeBtn";
+        public const string MetronomeFill = "Bannel/MetronomeBtn/fill";
+        public const string BackBtn = "Bannel/BackBtn";
+        public const string FlowBtn = "Bannel/FlowBtn";
+
+        /// <summary>The banner's buttons that carry a "Text".</summary>
+        public static readonly string[] Buttons = ["AdjustSpeedBtn", "PlayBtn", "MetronomeBtn", "FlowBtn", "BackBtn"];
+
+        public static string Text(string button) => Banner + "/" + button + "/Text";
+
+        public static readonly ControlList Contract = new("MusicSheetsV2_UI",
+        [
+            .. PracticeTemplates.SongControls.Shared(Banner),
+            new(SongName, typeof(Label)), new(Progress, typeof(Image)),
+            new(MetronomeBtn, typeof(Button)), new(MetronomeFill, typeof(Image)), new(BackBtn, typeof(Button)),
+            new(FlowBtn, typeof(Button)), new(FlowBtn + "/Icon", typeof(Image)),
+            new(MusicSheetEntryV2.MarkerPath, typeof(BallMoveFuncV2)),
+            new(PracticeTemplates.SongControls.CountIn),
+            .. Enumerable.Range(1, 3).Select(n => new ControlPath(PracticeTemplates.SongControls.CountInDigit(n))),
+            .. MusicSheetEntryV2.DrumLanes.Select(l => new ControlPath(l)),
+            .. Buttons.Select(b => new ControlPath(Text(b), typeof(Label))),
+        ]);
+    }
+
     public static Node Build(ThemeNodes ui, Resources r) => new("MusicSheetsV2_UI")
     {
         Stretch = Vector4.Zero,

@@ -68,6 +68,11 @@ public static class PracticeTemplates
         public const string TempoSlider = TempoWindow.Path + "/TempoSlider";
         public const string TempoText = TempoWindow.Path + "/window/Tempo";
 
+        public const string CountIn = "_321Go";
+
+        /// <summary>A number of the 3-2-1 overlay (1 to 3).</summary>
+        public static string CountInDigit(int n) => CountIn + "/" + (char)('0' + n);
+
         public static string PlayBtn(string banner) => banner + "/PlayBtn";
 
         public static string AdjustSpeedBtn(string banner) => banner + "/AdjustSpeedBtn";

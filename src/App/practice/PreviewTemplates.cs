@@ -43,6 +43,24 @@ public static class PreviewTemplates
         ]);
     }
 
+    /// <summary>The controls the first score page looks up.</summary>
+    public static class FirstScoreControls
+    {
+        public const string Marker = "SheetsWindow/BallBarModel";
+        public const string Sheet = "SheetsWindow/SheetsArea/MusicSheet";
+        public const string MetronomeBtn = "Bannel/MetronomeBtn";
+
+        public static readonly ControlList Contract = new("MusicSheets_UI",
+        [
+            new(PracticeTemplates.SongControls.AudioSource, typeof(AccompanimentSource)),
+            new(PracticeTemplates.SongControls.PlayBtn("Bannel"), typeof(Button)),
+            new("Bannel/TimeBannel/Name", typeof(Label)), new("Bannel/TimeBannel/Fill", typeof(Image)),
+            new(Marker, typeof(BallMoveFunc)), new(Sheet), new(MetronomeBtn, typeof(Button)),
+            new(PracticeTemplates.SongControls.CountIn),
+            .. Enumerable.Range(1, 3).Select(n => new ControlPath(PracticeTemplates.SongControls.CountInDigit(n))),
+        ]);
+    }
+
     public static void Register(Scene scene, ThemeNodes ui)
     {
         scene.Resources.Register("UIPrefab/ModeChoose_UI", () => ModeChoosePage(ui));

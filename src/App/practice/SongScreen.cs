@@ -23,6 +23,9 @@ public abstract partial class SongScreen : UIBase
     public string destemppath = "";
     public string ExampleFullpath = "";
 
+    /// <summary>The song's progress bar (see <see cref="ProgressBar"/>), found once: the run moves it every frame.</summary>
+    protected Image? progressFill;
+
     /// <summary>The page's "Audio Source".</summary>
     protected AccompanimentSource? audioSource;
 
@@ -39,6 +42,7 @@ public abstract partial class SongScreen : UIBase
     protected override void Awake()
     {
         audioSource = Control(PracticeTemplates.SongControls.AudioSource)?.GetComponent<AccompanimentSource>();
+        progressFill = ProgressBar != null ? Control(ProgressBar)?.GetComponent<Image>() : null;
         AwakeAccompaniment();
     }
 
@@ -96,7 +100,7 @@ public abstract partial class SongScreen : UIBase
         if (LogsMidiPath) Log.Info(path);
         Song_Info.Song_Name = GrobalVariable.Now_Select_Song.F_Name ?? "";
         if (SceneObject.Find(SongNameLabel)?.GetComponent<Label>() is { } label) label.Text = Song_Info.Song_Name;
-        if (ProgressBar != null && SceneObject.Find(ProgressBar)?.GetComponent<Image>() is { } fill) fill.FillAmount = 0;
+        if (progressFill != null) progressFill.FillAmount = 0;
         return true;
     }
 

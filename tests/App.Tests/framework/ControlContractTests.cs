@@ -38,6 +38,17 @@ public sealed class ControlContractTests : IDisposable
     }
 
     [Fact]
+    public void Every_registered_page_has_a_control_list()
+    {
+        var pages = app.Scene.Resources.TemplatePaths
+            .Where(p => p.StartsWith(ControlContracts.Folder, StringComparison.Ordinal) && p.EndsWith("_UI", StringComparison.Ordinal))
+            .Select(p => p[ControlContracts.Folder.Length..]);
+        var listed = ControlContracts.Pages.Select(p => p.Page).ToHashSet();
+        Assert.Empty(pages.Where(p => !listed.Contains(p)).Order());
+        Assert.Equal(listed.Count, ControlContracts.Pages.Count);
+    }
+
+    [Fact]
     public void A_lookup_that_finds_nothing_warns_once_naming_the_page_and_the_path()
     {
         var root = app.Scene.Create("Page");
