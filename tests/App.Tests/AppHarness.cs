@@ -36,6 +36,9 @@ public sealed class AppHarness : IDisposable
             info => OpenedUrls.Add(string.Join(" ", info.ArgumentList)),
             System.Globalization.CultureInfo.GetCultureInfo(culture));
         Scene.Resources.AddLoader<AudioClip>(path => new AudioClip(path, new float[2 * 4410]));
+        // Pictures decode and encode on the CPU; no window is needed for them.
+        Scene.ImageDecoder = new Engine.RaylibBackend.RaylibImageDecoder();
+        Scene.ImageEncoder = new Engine.RaylibBackend.RaylibImageEncoder();
     }
 
     /// <summary>Starts the app and runs its first frames (creation, start, first show).</summary>
