@@ -8,6 +8,26 @@ namespace DrumPractice.App.Framework;
 /// <summary>The templates of the shared pages, each registered as "UIPrefab/" + its page class.</summary>
 public static class AppTemplates
 {
+    /// <summary>The controls the message box looks up.</summary>
+    public static class TipControls
+    {
+        public const string CloseBtn = "CloseBtn";
+        public const string Tip = "Tip";
+
+        public static readonly ControlList Contract = new(nameof(Tip_UI),
+            new(CloseBtn, typeof(Button)), new(Tip, typeof(Label)));
+    }
+
+    /// <summary>The controls the busy overlay's progress looks up.</summary>
+    public static class WaitingControls
+    {
+        public const string Percent = "Percent";
+        public const string DownloadTip = "DownloadTip";
+
+        public static readonly ControlList Contract = new(nameof(Waitting_UI),
+            new(Percent, typeof(Label)), new(DownloadTip, typeof(Label)));
+    }
+
     public static void Register(Scene scene)
     {
         var ui = new ThemeNodes(scene.Resources);

@@ -8,8 +8,10 @@ public class Tip_UI : QaUIPage
 {
     public Tip_UI() : base(UIType.Top, UIMode.DoNothing, UICollider.None) { }
 
+    static ControlList Controls => AppTemplates.TipControls.Contract;
+
     public override void Awake(SceneObject go) =>
-        go.Find("CloseBtn")?.GetComponent<Button>()?.OnClick.AddListener(() =>
+        Controls.Find<Button>(go, AppTemplates.TipControls.CloseBtn)?.OnClick.AddListener(() =>
         {
             AudioManager.Instance?.Playbgm("_click", false, 1);
             Hide();
@@ -17,7 +19,7 @@ public class Tip_UI : QaUIPage
 
     public override void Refresh()
     {
-        if (data is string text && gameObject?.Find("Tip")?.GetComponent<Label>() is { } label)
+        if (data is string text && gameObject?.Find(AppTemplates.TipControls.Tip)?.GetComponent<Label>() is { } label)
             label.Text = text;
     }
 }

@@ -22,8 +22,9 @@ public class Waitting : Component
 
     protected override void Awake()
     {
-        percent = SceneObject.Find("Percent")?.GetComponent<Label>();
-        tip = SceneObject.Find("DownloadTip")?.GetComponent<Label>();
+        var controls = AppTemplates.WaitingControls.Contract;
+        percent = controls.Find<Label>(SceneObject, AppTemplates.WaitingControls.Percent);
+        tip = controls.Find<Label>(SceneObject, AppTemplates.WaitingControls.DownloadTip);
         Delegates.DownLoadPercentEvent += OnDownLoadPercentFunction;
     }
 

@@ -43,8 +43,14 @@ public sealed class ScriptedKit : Component
     public ScriptedUsbMidiPlugin Usb { get; } = new();
     public ScriptedBlePlugin Ble { get; } = new();
 
-    /// <summary>Every strike made so far: the script's hit and the play clock at the instant it was struck, as a hit arriving then is stamped.</summary>
+    /// <summary>Every strike made so far: the script's hit and the frame's clock when it was struck.</summary>
     public List<(ScriptedHit hit, float clock)> Struck { get; } = new();
+
+    /// <summary>
+    /// For each strike, the play clock at the instant it was struck: the stamp of a hit stamped by
+    /// its arrival (the frame's clock where the frames are not real time, as in tests and scripts).
+    /// </summary>
+    public List<float> ArrivalClocks { get; } = new();
 
     public IReadOnlyList<ScriptedHit> Hits => hits;
     public bool Done => next >= hits.Count;
@@ -112,12 +118,30 @@ public sealed class ScriptedKit : Component
         while (next < hits.Count && hits[next].Time <= clock)
         {
             var hit = hits[next++];
-            float at = MidiData.ClockAt(Stopwatch.GetTimestamp());
-            Struck.Add((hit, at));
-            if (LogStrikes) Log.Info(string.Create(CultureInfo.InvariantCulture, $"kit: note {hit.Note} of {hit.Time:0.###} ms struck at clock {at:0.###}"));
-            if (Road == KitRoad.Usb) Usb.Strike(hit.Note, hit.Velocity);
-            else Ble.Strike(hit.Note, hit.Velocity, Time.RealTimeSinceStartup);
+            long arrival = Stopwatch.GetTimestamp();
+            Struck.Add((hit, clock));
+            int index = ArrivalClocks.Count;
+            ArrivalClocks.Add(float.NaN);
+            if (Road == KitRoad.Usb)
+            {
+                Usb.Strike(hit.Note, hit.Velocity);
+                // The wired hit is stamped where its post is taken on the main thread; this post
+                // follows it there and reads the clock as that stamp does.
+                Scene.MainThread.Post(() => Arrived(index, hit, clock, arrival));
+            }
+            else
+            {
+                Arrived(index, hit, clock, arrival);
+                Ble.Strike(hit.Note, hit.Velocity, Time.RealTimeSinceStartup);
+            }
         }
+    }
+
+    void Arrived(int index, ScriptedHit hit, float clock, long arrival)
+    {
+        float at = MidiData.ClockAt(arrival);
+        ArrivalClocks[index] = at;
+        if (LogStrikes) Log.Info(string.Create(CultureInfo.InvariantCulture, $"kit: note {hit.Note} of {hit.Time:0.###} ms struck at clock {clock:0.###}, arriving at {at:0.###}"));
     }
 
     public string Describe() => string.Create(CultureInfo.InvariantCulture, $"scripted kit over {Road}: {Struck.Count} of {hits.Count} hits struck");

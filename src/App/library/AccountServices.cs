@@ -103,13 +103,10 @@ public sealed class DesktopGoogleSignIn : IGoogleSignIn
 internal static class PageControls
 {
     /// <summary>Registers each child of <paramref name="root"/> under its name; a child the template lacks is logged.</summary>
-    public static void Register(SceneObject root, string page, (string name, string child)[] controls)
+    public static void Register(SceneObject root, ControlList list, (string name, string child)[] controls)
     {
         foreach (var (name, child) in controls)
-        {
-            if (root.Find(child) is { } control) UIManager.Instance?.RegistGameObject(name, control);
-            else Log.Warning($"{page} has no {child}.");
-        }
+            if (list.Find(root, child) is { } control) UIManager.Instance?.RegistGameObject(name, control);
     }
 
     public static UiBehaviour? Wiring(string name)

@@ -17,6 +17,69 @@ public static class AccountTemplates
         scene.Resources.Register("UIPrefab/BluetoothBtn", () => KitEntry(ui));
     }
 
+    /// <summary>The consent page's buttons.</summary>
+    public static class ConsentControls
+    {
+        public const string UserAgreementBtn = "Window/UserAgreementBtn";
+        public const string PrivacyPolicyBtn = "Window/PrivacyPolicyBtn";
+        public const string YesBtn = "Window/YesBtn";
+        public const string NoBtn = "Window/NoBtn";
+
+        public static readonly ControlList Contract = new(nameof(Protocol_UI),
+            new(UserAgreementBtn, typeof(Button)), new(PrivacyPolicyBtn, typeof(Button)),
+            new(YesBtn, typeof(Button)), new(NoBtn, typeof(Button)));
+    }
+
+    /// <summary>The login page's planes and agreement groups; its buttons, fields and texts are the page's own tables.</summary>
+    public static class LoginControls
+    {
+        public const string VerNum = "VerNum";
+        public const string Plane1 = "Plane1";
+        public const string Plane2 = "Plane2";
+        public const string Plane3 = "Plane3";
+        public const string Plane4 = "Plane4";
+        public const string ChineseAgreement = "ProtocolArry_Cn";
+        public const string EnglishAgreement = "ProtocolArry_En";
+        public const string KoreanAgreement = "ProtocolArry_KR";
+
+        public static readonly ControlList Contract = new(nameof(Login_UI),
+        [
+            new(VerNum, typeof(Label)), new(Plane1), new(Plane2), new(Plane3), new(Plane4),
+            new(ChineseAgreement), new(EnglishAgreement), new(KoreanAgreement),
+            .. Login.Controls.Select(c => new ControlPath(c.child)),
+            .. Login.Texts.Select(t => new ControlPath(t.label, typeof(Label))),
+        ]);
+    }
+
+    /// <summary>The settings page's sliders, kit list and windows; its buttons, marks and texts are the page's own tables.</summary>
+    public static class SetupControls
+    {
+        public const string TimingSlider = "Plane/MidTimeBC/Slider";
+        public const string NoteOffsetSlider = "Plane/NoteDX/Slider";
+        public const string LinkName = "Plane/BlueLinkName";
+        public const string LinkPicture = "Plane/BlueLinkName/img";
+        public const string LinkRoad = "Plane/BlueLinkName/Road";
+        public const string KitList = "BluetoothLists/Content";
+        public const string KitProblem = "BluetoothLists/Problem";
+        public const string LanguageWindow = "LuangeWindow";
+        public const string ClearWindow = "ClearFilesWindow";
+        public const string ClearText = "ClearFilesWindow/Window/Mark/text";
+        public const string ClearFill = "ClearFilesWindow/Window/fill/mark";
+        public const string DeleteAccountWindow = "CancellationAccountWindow";
+
+        public static readonly ControlList Contract = new(nameof(Setup_UI),
+        [
+            new(TimingSlider, typeof(Slider)), new(NoteOffsetSlider, typeof(Slider)),
+            new(LinkName, typeof(Label)), new(LinkPicture), new(LinkRoad, typeof(Label)),
+            new(KitList), new(KitProblem, typeof(Label)),
+            new(LanguageWindow), new(ClearWindow), new(ClearText, typeof(Label)), new(ClearFill, typeof(Image)),
+            new(DeleteAccountWindow),
+            .. Setup.Controls.Select(c => new ControlPath(c.child)),
+            .. Setup.Marks.Values.Select(m => new ControlPath(m)),
+            .. Setup.Texts.Select(t => new ControlPath(t.label, typeof(Label))),
+        ]);
+    }
+
     static Node ConsentPage(ThemeNodes ui)
     {
         var window = new Vector2(1100, 720);

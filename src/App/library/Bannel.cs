@@ -3,6 +3,7 @@ using DrumPractice.App.Framework;
 using DrumPractice.App.Practice;
 using DrumPractice.Engine;
 using DrumPractice.Engine.UI;
+using Controls = DrumPractice.App.Library.LibraryTemplates.BarControls;
 
 namespace DrumPractice.App.Library;
 
@@ -36,8 +37,8 @@ public class Bannel : UIBase
 
     protected override void Awake()
     {
-        if (SceneObject.Find("VerNum")?.GetComponent<Label>() is { } version) version.Text = VersionText();
-        searchField = SceneObject.Find("SerchBtn/InputField");
+        if (Controls.Contract.Find<Label>(SceneObject, Controls.VerNum) is { } version) version.Text = VersionText();
+        searchField = Controls.Contract.Find(SceneObject, Controls.SearchField);
         if (searchField?.GetComponent<InputField>() is { } field)
         {
             // The limit is kept by validation, not by the field's own limit: a full field
@@ -48,11 +49,13 @@ public class Bannel : UIBase
         InputFieldSubmit = searchField?.GetComponent<InputFieldSubmit>();
         if (InputFieldSubmit != null) InputFieldSubmit.onSubmit += input_field_keywords;
         foreach (var name in ControlNames)
-            if (Control(name) is { } control) UIManager.Instance?.RegistGameObject(name, control);
+            if (Controls.Contract.Find(SceneObject, ControlPath(name)) is { } control) UIManager.Instance?.RegistGameObject(name, control);
     }
 
     /// <summary>The bar's own control of a registered name; "CollectBtn" is the favourites button.</summary>
-    SceneObject? Control(string name) => SceneObject.Find(name == "CollectBtn" ? "CollectListBtn" : name);
+    static string ControlPath(string name) => name == "CollectBtn" ? Controls.FavouritesBtn : name;
+
+    SceneObject? Control(string name) => SceneObject.Find(ControlPath(name));
 
     /// <summary>The app's version as the build stamps it, without the "+commit" the SDK appends.</summary>
     public static string VersionText()
@@ -78,11 +81,11 @@ public class Bannel : UIBase
 
     public void Onluagage()
     {
-        SetText("SongListBtn/Text", Language.Pick("乐曲", "Music", "악보"));
-        SetText("CollectListBtn/Text", Language.Pick("收藏", "Collect", "즐겨찾기"));
-        SetText("MetrononeBtn/Text", Language.Pick("节拍器", "Metronome", "메트로놈"));
-        SetText("NoticeBtn/Text", Language.Pick("公告", "Bulletin", "공지사항"));
-        SetText("SerchBtn/Text", Language.Pick("搜索", "Search", "검색"));
+        SetText(Controls.Text("SongListBtn"), Language.Pick("乐曲", "Music", "악보"));
+        SetText(Controls.Text(Controls.FavouritesBtn), Language.Pick("收藏", "Collect", "즐겨찾기"));
+        SetText(Controls.Text("MetrononeBtn"), Language.Pick("节拍器", "Metronome", "메트로놈"));
+        SetText(Controls.Text("NoticeBtn"), Language.Pick("公告", "Bulletin", "공지사항"));
+        SetText(Controls.Text("SerchBtn"), Language.Pick("搜索", "Search", "검색"));
     }
 
     void SetText(string path, string text)

@@ -28,7 +28,7 @@ public class CollectSong : UIBase
     public int SongPageIndex;
     RecyclingList? list;
 
-    protected override void Awake() => list = SceneObject.Find("Plane/Songlists")?.GetComponent<RecyclingList>();
+    protected override void Awake() => list = LibraryTemplates.FavouritesControls.Contract.Find<RecyclingList>(SceneObject, LibraryTemplates.FavouritesControls.List);
 
     public void OnStart()
     {

@@ -9,7 +9,7 @@ public static class KitRoadWords
     public static string Road(BluetoothRoad road) => road switch
     {
         BluetoothRoad.Gatt => Language.Pick("通过蓝牙 MIDI 直接读取", "Read over Bluetooth MIDI", "블루투스 MIDI로 직접 연결"),
-        BluetoothRoad.SystemDriver => Language.Pick("通过系统的蓝牙 MIDI 驱动读取", "Read through the system's Bluetooth MIDI driver", "시스템 블루투스 MIDI 드라이버로 연결"),
+        BluetoothRoad.SystemDriver => Language.Pick("通过系统的蓝牙 MIDI 驱动读取", "Via the system's Bluetooth MIDI driver", "시스템 블루투스 MIDI 드라이버로 연결"),
         _ => "",
     };
 

@@ -35,6 +35,73 @@ public static class LibraryTemplates
         resources.Register("UIPrefab/" + nameof(CollectSong_UI), () => Favourites(ui, resources));
     }
 
+    /// <summary>The controls the main page looks up.</summary>
+    public static class MainControls
+    {
+        public const string Loading = "Loading";
+        public const string LoadingPercent = "Loading/Percent";
+        public const string Plane1 = "Plane1";
+        public const string Plane2 = "Plane2";
+        public const string TabBar = "Plane1/SongsWindow";
+        public const string FirstList = "Plane1/Songlists";
+        public const string SecondList = "Plane2/Songlists";
+        public const string Link = "Bannel/Link";
+        public const string LinkText = "Bannel/Link/Text";
+        public const string CustomerBtn = "Bannel/CustomerBtn";
+        public const string CustomerText = "Bannel/CustomerBtn/Text";
+        public const string Setting = "Bannel/Setting";
+        public const string SettingText = "Bannel/Setting/Text";
+        public const string BackBtn = "Plane2/BackBtn";
+        public const string BackText = "Plane2/BackBtn/Text";
+
+        /// <summary>The tab buttons under <see cref="TabBar"/>, by the names the page registers them under.</summary>
+        public static readonly string[] Tabs = ["NewSongBtn", "HotSongBtn", "BaseSongBtn", "AllSongBtn"];
+
+        public static string Tab(string name) => TabBar + "/" + name;
+
+        public static string TabText(string name) => TabBar + "/" + name + "/Text";
+
+        public static readonly ControlList Contract = new(nameof(Main_UI),
+        [
+            new(Loading), new(LoadingPercent, typeof(Label)), new(Plane1), new(Plane2), new(TabBar),
+            new(FirstList, typeof(RecyclingList)), new(SecondList, typeof(RecyclingList)),
+            new(Link, typeof(Image)), new(LinkText, typeof(Label)),
+            new(CustomerBtn, typeof(UiBehaviour)), new(CustomerText, typeof(Label)),
+            new(Setting, typeof(UiBehaviour)), new(SettingText, typeof(Label)),
+            new(BackBtn, typeof(UiBehaviour)), new(BackText, typeof(Label)),
+            .. Tabs.Select(t => new ControlPath(Tab(t), typeof(UiBehaviour))),
+            .. Tabs.Select(t => new ControlPath(TabText(t), typeof(Label))),
+        ]);
+    }
+
+    /// <summary>The controls the top bar looks up; each button has its "Text" label.</summary>
+    public static class BarControls
+    {
+        public const string VerNum = "VerNum";
+        public const string SearchField = "SerchBtn/InputField";
+        public const string FavouritesBtn = "CollectListBtn";
+
+        /// <summary>The bar's buttons, as they are named in the template.</summary>
+        public static readonly string[] Buttons = ["SongListBtn", FavouritesBtn, "MetrononeBtn", "NoticeBtn", "SerchBtn"];
+
+        public static string Text(string button) => button + "/Text";
+
+        public static readonly ControlList Contract = new(nameof(Bannel_UI),
+        [
+            new(VerNum, typeof(Label)), new(SearchField, typeof(InputFieldSubmit)),
+            .. Buttons.Select(b => new ControlPath(b, typeof(UiBehaviour))),
+            .. Buttons.Select(b => new ControlPath(Text(b), typeof(Label))),
+        ]);
+    }
+
+    /// <summary>The controls the favourites page looks up.</summary>
+    public static class FavouritesControls
+    {
+        public const string List = "Plane/Songlists";
+
+        public static readonly ControlList Contract = new(nameof(CollectSong_UI), new ControlPath(List, typeof(RecyclingList)));
+    }
+
     static Sprite? Picture(Resources resources, string path) => resources.Load<Sprite>(path);
 
     // ---- pages ----

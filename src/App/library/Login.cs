@@ -52,7 +52,7 @@ public class Login : UIBase
         AccountChanged = null;
     }
 
-    static readonly (string name, string child)[] Controls =
+    internal static readonly (string name, string child)[] Controls =
     [
         ("StartBtn_P1", "Plane1/StartBtn"),
         ("Login_CN_ProtocolBtn", "ProtocolArry_Cn/ProtocolBtn"),
@@ -88,17 +88,18 @@ public class Login : UIBase
 
     protected override void Awake()
     {
-        if (SceneObject.Find("VerNum")?.GetComponent<Label>() is { } version)
+        var controls = AccountTemplates.LoginControls.Contract;
+        if (controls.Find<Label>(SceneObject, AccountTemplates.LoginControls.VerNum) is { } version)
             version.Text = "v" + (Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0");
         AutoLogin();
         googleSignIn = AccountServices.GoogleSignIn();
-        Plane1 = SceneObject.Find("Plane1");
-        Plane2 = SceneObject.Find("Plane2");
-        Plane3 = SceneObject.Find("Plane3");
-        Plane4 = SceneObject.Find("Plane4");
+        Plane1 = controls.Find(SceneObject, AccountTemplates.LoginControls.Plane1);
+        Plane2 = controls.Find(SceneObject, AccountTemplates.LoginControls.Plane2);
+        Plane3 = controls.Find(SceneObject, AccountTemplates.LoginControls.Plane3);
+        Plane4 = controls.Find(SceneObject, AccountTemplates.LoginControls.Plane4);
         msgIds = [(ushort)UIEventNie.plane3_LoginBtn];
         RegistSelf(this, msgIds);
-        PageControls.Register(SceneObject, nameof(Login_UI), Controls);
+        PageControls.Register(SceneObject, controls, Controls);
     }
 
     protected override void Start()
@@ -352,7 +353,7 @@ public class Login : UIBase
             Tip(Language.Pick("此平台不支持谷歌登录", DesktopGoogleSignIn.Unavailable, "이 플랫폼에서는 구글 로그인을 사용할 수 없습니다"));
     });
 
-    static readonly (string label, string zh, string ko, string en)[] Texts =
+    internal static readonly (string label, string zh, string ko, string en)[] Texts =
     [
         ("Plane1/Title", "演奏你最爱的音乐", "당신이 가장 좋아하는 음악을 연주하세요", "Play your favorite music"),
         ("Plane2/Title", "演奏你最爱的音乐", "당신이 가장 좋아하는 음악을 연주하세요", "Play your favorite music"),
@@ -386,13 +387,13 @@ public class Login : UIBase
         var language = GrobalVariable._languageType;
         if (!Enum.IsDefined(language)) return;
         var resolved = Language.Resolve(language, Language.System);
-        foreach (var group in new[] { "ProtocolArry_Cn", "ProtocolArry_En", "ProtocolArry_KR" })
+        foreach (var group in new[] { AccountTemplates.LoginControls.ChineseAgreement, AccountTemplates.LoginControls.EnglishAgreement, AccountTemplates.LoginControls.KoreanAgreement })
             SceneObject.Find(group)?.SetActive(false);
         _protoclObj = SceneObject.Find(resolved switch
         {
-            LanguageType.Chinese => "ProtocolArry_Cn",
-            LanguageType.Korean => "ProtocolArry_KR",
-            _ => "ProtocolArry_En",
+            LanguageType.Chinese => AccountTemplates.LoginControls.ChineseAgreement,
+            LanguageType.Korean => AccountTemplates.LoginControls.KoreanAgreement,
+            _ => AccountTemplates.LoginControls.EnglishAgreement,
         });
         // The registration plane hides the group; a show on that plane keeps it hidden.
         _protoclObj?.SetActive(Plane4 == null || !Plane4.ActiveSelf);

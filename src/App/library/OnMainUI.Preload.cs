@@ -24,7 +24,7 @@ public partial class OnMainUI
         int sort = (int)GrobalVariable.ShopSortType;
         if (sort is < 0 or > 3 || !GrobalVariable.ObjCategoryContent[sort].TryGetValue(GrobalVariable.Select_Category_Id, out var category))
             yield break;
-        var percent = SceneObject.Find("Loading/Percent")?.GetComponent<Label>();
+        var percent = SceneObject.Find(LibraryTemplates.MainControls.LoadingPercent)?.GetComponent<Label>();
         var covers = GrobalVariable._SongBtnTexDic;
         for (; index < category.Songs.Count && index < category.PageCount; index++)
         {

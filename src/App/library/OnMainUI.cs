@@ -5,6 +5,7 @@ using DrumPractice.App.Input;
 using DrumPractice.Engine;
 using DrumPractice.Engine.Rendering;
 using DrumPractice.Engine.UI;
+using Controls = DrumPractice.App.Library.LibraryTemplates.MainControls;
 
 namespace DrumPractice.App.Library;
 
@@ -55,32 +56,34 @@ public partial class OnMainUI : UIBase
 
     protected override void Awake()
     {
-        _loadingObj = SceneObject.Find("Loading");
+        _loadingObj = Control(LibraryTemplates.MainControls.Loading);
         Scene.Time.TargetFrameRate = 60;
         msgIds = [(ushort)UIEventNie.MetrononeBtn, (ushort)UIEventNie.SerchSong];
         RegistSelf(this, msgIds);
         Login.AccountChanged += AskAgain;
 
-        plane1 = SceneObject.Find("Plane1");
-        plane2 = SceneObject.Find("Plane2");
-        tabBar = SceneObject.Find("Plane1/SongsWindow");
-        firstList = SceneObject.Find("Plane1/Songlists")?.GetComponent<RecyclingList>();
-        secondList = SceneObject.Find("Plane2/Songlists")?.GetComponent<RecyclingList>();
-        linkIcon = SceneObject.Find("Bannel/Link")?.GetComponent<Image>();
-        tabTexts[0] = SceneObject.Find("Plane1/SongsWindow/NewSongBtn/Text")?.GetComponent<Label>();
-        tabTexts[1] = SceneObject.Find("Plane1/SongsWindow/HotSongBtn/Text")?.GetComponent<Label>();
-        tabTexts[2] = SceneObject.Find("Plane1/SongsWindow/BaseSongBtn/Text")?.GetComponent<Label>();
+        plane1 = Control(Controls.Plane1);
+        plane2 = Control(Controls.Plane2);
+        tabBar = Control(Controls.TabBar);
+        firstList = Controls.Contract.Find<RecyclingList>(SceneObject, Controls.FirstList);
+        secondList = Controls.Contract.Find<RecyclingList>(SceneObject, Controls.SecondList);
+        linkIcon = Controls.Contract.Find<Image>(SceneObject, Controls.Link);
+        tabTexts[0] = Controls.Contract.Find<Label>(SceneObject, Controls.TabText("NewSongBtn"));
+        tabTexts[1] = Controls.Contract.Find<Label>(SceneObject, Controls.TabText("HotSongBtn"));
+        tabTexts[2] = Controls.Contract.Find<Label>(SceneObject, Controls.TabText("BaseSongBtn"));
         foreach (var name in ControlNames)
-            if (Control(name) is { } control) UIManager.Instance?.RegistGameObject(name, control);
+            if (NamedControl(name) is { } path && Control(path) is { } control) UIManager.Instance?.RegistGameObject(name, control);
     }
 
-    /// <summary>This page's own control of a registered name (the registry keeps the first of a name, which may be another page's).</summary>
-    SceneObject? Control(string name) => name switch
+    SceneObject? Control(string path) => Controls.Contract.Find(SceneObject, path);
+
+    /// <summary>The path of this page's own control of a registered name (the registry keeps the first of a name, which may be another page's).</summary>
+    static string? NamedControl(string name) => name switch
     {
-        "CustomerBtn" => SceneObject.Find("Bannel/CustomerBtn"),
-        "Setting" => SceneObject.Find("Bannel/Setting"),
-        "CancelBtn" => SceneObject.Find("Plane2/BackBtn"),
-        "AllSongBtn" or "NewSongBtn" or "HotSongBtn" or "BaseSongBtn" => SceneObject.Find("Plane1/SongsWindow/" + name),
+        "CustomerBtn" => Controls.CustomerBtn,
+        "Setting" => Controls.Setting,
+        "CancelBtn" => Controls.BackBtn,
+        "AllSongBtn" or "NewSongBtn" or "HotSongBtn" or "BaseSongBtn" => Controls.Tab(name),
         _ => null,
     };
 
@@ -125,7 +128,8 @@ public partial class OnMainUI : UIBase
         GetNewSongList();
     }
 
-    void Wire(string name, Action handler) => Control(name)?.GetComponent<UiBehaviour>()?.AddButtonListener(handler);
+    void Wire(string name, Action handler) =>
+        (NamedControl(name) is { } path ? SceneObject.Find(path) : null)?.GetComponent<UiBehaviour>()?.AddButtonListener(handler);
 
     protected override void Update()
     {
@@ -166,13 +170,13 @@ public partial class OnMainUI : UIBase
     /// <summary>Sets the screen's captions in the current language.</summary>
     public void Onluagage()
     {
-        SetText("Bannel/CustomerBtn/Text", Pick("客服", "Customer service", "고객센터"));
-        SetText("Bannel/Link/Text", Pick("无连接", "No connection", "연결되지 않음"));
-        SetText("Bannel/Setting/Text", Pick("设置", "Set up", "설정"));
-        SetText("Plane1/SongsWindow/NewSongBtn/Text", Pick("最新曲目", "Latest tracks", "최신 곡"));
-        SetText("Plane1/SongsWindow/HotSongBtn/Text", Pick("热门曲目", "Hot tracks", "인기 곡"));
-        SetText("Plane1/SongsWindow/AllSongBtn/Text", Pick("全部曲目", "All tracks", "모든 곡"));
-        SetText("Plane2/BackBtn/Text", Pick("返回", "Return", "돌아가기"));
+        SetText(Controls.CustomerText, Pick("客服", "Customer service", "고객센터"));
+        SetText(Controls.LinkText, Pick("无连接", "No connection", "연결되지 않음"));
+        SetText(Controls.SettingText, Pick("设置", "Set up", "설정"));
+        SetText(Controls.TabText("NewSongBtn"), Pick("最新曲目", "Latest tracks", "최신 곡"));
+        SetText(Controls.TabText("HotSongBtn"), Pick("热门曲目", "Hot tracks", "인기 곡"));
+        SetText(Controls.TabText("AllSongBtn"), Pick("全部曲目", "All tracks", "모든 곡"));
+        SetText(Controls.BackText, Pick("返回", "Return", "돌아가기"));
     }
 
     /// <summary>This screen counts only a simplified-Chinese device as Chinese.</summary>

@@ -19,14 +19,14 @@ public class Protocol_UI : QaUIPage
 
     public override void Awake(SceneObject go)
     {
-        Wire(go, "Window/UserAgreementBtn", () => Open(AgreementPath));
-        Wire(go, "Window/PrivacyPolicyBtn", () => Open(PrivacyPath));
-        Wire(go, "Window/YesBtn", Accept);
-        Wire(go, "Window/NoBtn", () => Scene.Platform.Quit());
+        Wire(go, AccountTemplates.ConsentControls.UserAgreementBtn, () => Open(AgreementPath));
+        Wire(go, AccountTemplates.ConsentControls.PrivacyPolicyBtn, () => Open(PrivacyPath));
+        Wire(go, AccountTemplates.ConsentControls.YesBtn, Accept);
+        Wire(go, AccountTemplates.ConsentControls.NoBtn, () => Scene.Platform.Quit());
     }
 
     static void Wire(SceneObject go, string path, Action action) =>
-        go.Find(path)?.GetComponent<Button>()?.OnClick.AddListener(() =>
+        AccountTemplates.ConsentControls.Contract.Find<Button>(go, path)?.OnClick.AddListener(() =>
         {
             AudioManager.Instance?.Playbgm("_click", false, 1);
             action();

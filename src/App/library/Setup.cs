@@ -54,7 +54,7 @@ public class Setup : UIBase
 
     static ISettingsStore Settings => QaUIRoot.scene!.Settings;
 
-    static readonly (string name, string child)[] Controls =
+    internal static readonly (string name, string child)[] Controls =
     [
         ("Setup_MidTimeBC", "Plane/MidTimeBC/Slider"),
         ("Setup_NoteDX", "Plane/NoteDX/Slider"),
@@ -75,15 +75,16 @@ public class Setup : UIBase
 
     protected override void Awake()
     {
-        timing = SceneObject.Find("Plane/MidTimeBC/Slider")?.GetComponent<Slider>();
-        noteDx = SceneObject.Find("Plane/NoteDX/Slider")?.GetComponent<Slider>();
+        var controls = AccountTemplates.SetupControls.Contract;
+        timing = controls.Find<Slider>(SceneObject, AccountTemplates.SetupControls.TimingSlider);
+        noteDx = controls.Find<Slider>(SceneObject, AccountTemplates.SetupControls.NoteOffsetSlider);
         timing?.SetValueWithoutNotify(0.5f);
         noteDx?.SetValueWithoutNotify(0.5f);
-        PageControls.Register(SceneObject, nameof(Setup_UI), Controls);
+        PageControls.Register(SceneObject, controls, Controls);
         bluetoothreceiver = (MsgCenter.Instence ?? Scene.MainCamera?.GetComponent<MsgCenter>())?.GetComponent<BluetoothReceiver>();
-        currentBluetoothName = SceneObject.Find("Plane/BlueLinkName")?.GetComponent<Label>();
-        currentBluetoothLinkImg = SceneObject.Find("Plane/BlueLinkName/img");
-        parentObj = SceneObject.Find("BluetoothLists/Content");
+        currentBluetoothName = controls.Find<Label>(SceneObject, AccountTemplates.SetupControls.LinkName);
+        currentBluetoothLinkImg = controls.Find(SceneObject, AccountTemplates.SetupControls.LinkPicture);
+        parentObj = controls.Find(SceneObject, AccountTemplates.SetupControls.KitList);
     }
 
     protected override void Start()
@@ -92,17 +93,17 @@ public class Setup : UIBase
         Wiring("Setup_NoteDX")?.AddSlideListener(OnNoteFun);
         Click("Setup_ChangeAccont", ChangeAccount);
         Click("Setup_ClearBtn", () => StartRoutine(ClearFiles()));
-        Click("Setup_LuangeBtn", () => Window("LuangeWindow", true));
+        Click("Setup_LuangeBtn", () => Window(AccountTemplates.SetupControls.LanguageWindow, true));
         Click("Setup_SystemBtn", OnSystemLuangeFun);
         Click("Setup_ChineseBtn", OnChineseLuangeFun);
         Click("Setup_EnglishBtn", OnEnglishLuangeFun);
         Click("Setup_KoreanBtn", OnKoreanLuangeFun);
-        Click("Setup_CloseBtn", () => Window("LuangeWindow", false));
+        Click("Setup_CloseBtn", () => Window(AccountTemplates.SetupControls.LanguageWindow, false));
         Click("Setup_ProtocolBtn", () => AccountServices.OpenDocument(ChineseDocuments ? "/drum/VepsoPrivacy.html" : "/drum/VepsoPrivacy_EN.html"));
         Click("Setup_AgreementBtn", () => AccountServices.OpenDocument(ChineseDocuments ? "/drum/VepsoAgreement.html" : "/drum/VepsoAgreement_EN.html"));
-        Click("Setup_CancellationAccountBtn", () => Window("CancellationAccountWindow", true));
+        Click("Setup_CancellationAccountBtn", () => Window(AccountTemplates.SetupControls.DeleteAccountWindow, true));
         Wiring("Setup_CancellationAccount_Yes")?.AddButtonListener(() => StartRoutine(CancelAccount()));
-        Wiring("Setup_CancellationAccount_No")?.AddButtonListener(() => Window("CancellationAccountWindow", false));
+        Wiring("Setup_CancellationAccount_No")?.AddButtonListener(() => Window(AccountTemplates.SetupControls.DeleteAccountWindow, false));
     }
 
     static UiBehaviour? Wiring(string name) => PageControls.Wiring(name);
@@ -166,7 +167,7 @@ public class Setup : UIBase
         var linked = BluetoothReceiver.Bluetooth_linked;
         if (currentBluetoothName != null) currentBluetoothName.Text = linked ? BluetoothReceiver.Blue_Device.name : "";
         currentBluetoothLinkImg?.SetActive(linked);
-        if (SceneObject.Find("Plane/BlueLinkName/Road")?.GetComponent<Label>() is { } road)
+        if (SceneObject.Find(AccountTemplates.SetupControls.LinkRoad)?.GetComponent<Label>() is { } road)
             road.Text = linked ? KitRoadWords.Road(BluetoothReceiver.Road) : "";
     }
 
@@ -212,7 +213,7 @@ public class Setup : UIBase
         Settings.SetString(key.ToString(), value);
     }
 
-    static readonly Dictionary<LanguageType, string> Marks = new()
+    internal static readonly Dictionary<LanguageType, string> Marks = new()
     {
         [LanguageType.System] = "LuangeWindow/window/SystemLuangue/mark",
         [LanguageType.Chinese] = "LuangeWindow/window/ChineseLuangue/mark",
@@ -228,7 +229,7 @@ public class Setup : UIBase
 
     static bool ChineseDocuments => Language.Current == LanguageType.Chinese;
 
-    static readonly (string label, string zh, string ko, string en)[] Texts =
+    internal static readonly (string label, string zh, string ko, string en)[] Texts =
     [
         ("Label", "设置", "설정", "Settings"),
         ("Label2", "当前连接", "현재 연결", "Current Connection"),
@@ -269,7 +270,7 @@ public class Setup : UIBase
     /// <summary>Why the kit input cannot start, in the page's language, under the kit list; empty when it runs.</summary>
     void ShowProblem()
     {
-        if (SceneObject.Find("BluetoothLists/Problem")?.GetComponent<Label>() is { } problem)
+        if (SceneObject.Find(AccountTemplates.SetupControls.KitProblem)?.GetComponent<Label>() is { } problem)
             problem.Text = BluetoothReceiver.InitError != null
                 ? ProblemText(BluetoothReceiver.InitError, Language.Current)
                 : KitRoadWords.Problem(BluetoothReceiver.LinkProblem);
@@ -311,10 +312,10 @@ public class Setup : UIBase
 
     IEnumerator ClearFiles()
     {
-        Window("ClearFilesWindow", true);
+        Window(AccountTemplates.SetupControls.ClearWindow, true);
         yield return new WaitForSeconds(0.5f);
-        var label = SceneObject.Find("ClearFilesWindow/Window/Mark/text")?.GetComponent<Label>();
-        var fill = SceneObject.Find("ClearFilesWindow/Window/fill/mark")?.GetComponent<Image>();
+        var label = SceneObject.Find(AccountTemplates.SetupControls.ClearText)?.GetComponent<Label>();
+        var fill = SceneObject.Find(AccountTemplates.SetupControls.ClearFill)?.GetComponent<Image>();
         foreach (var folder in ClearedFolders)
         {
             if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) break;

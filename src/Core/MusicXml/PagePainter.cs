@@ -150,6 +150,7 @@ public sealed class PagePainter
 
         foreach (var note in measure.notes)
             Try(measure, $"note {note.number}", () => PaintNote(measure, note));
+        Try(measure, "beams", () => PaintBeams(measure));
         foreach (var note in measure.notes)
         {
             if (note.notation?.slur is { type: SlurType.start, relation_note: not null })
@@ -269,12 +270,60 @@ public sealed class PagePainter
         PaintLedgers(measure, note, head);
         if (note.dot)
             symbols.Add(new PageGlyph(GlyphSet.Notation, ">", head + new Vector2(s * 1.1f, s * 0.25f), s));
-        if (note.type is not (Notetype.whole or Notetype.breve or Notetype._long or Notetype.maxima) && !note.chord)
+        if (StemTip(note) is { } tip)
+            Line(new Vector2(tip.X, head.Y), tip, s * 0.1f);
+    }
+
+    /// <summary>The end of a note's stem, or null for a value drawn without one (and for a chord's later notes).</summary>
+    private Vector2? StemTip(Note note)
+    {
+        if (note.type is Notetype.whole or Notetype.breve or Notetype._long or Notetype.maxima || note.chord || note.rest
+            || !ScorePages.Finite(note.Position) || note.Position == Vector3.Zero)
+            return null;
+        var head = P(note.Position) + new Vector2(0, 7);
+        float scale = note.Is_grace ? 0.65f : 1f;
+        bool up = note.stem != StemType.down;
+        float x = head.X + (up ? 0.55f : -0.55f) * s * scale;
+        float length = Math.Max(Config.stem_height, 3f) * s * scale;
+        return new Vector2(x, head.Y + (up ? length : -length));
+    }
+
+    /// <summary>
+    /// Beams as the file marks them, voice by voice: each level runs from the stem end of its
+    /// begin to that of its end, the second and third levels a little nearer the heads; hooks are
+    /// a staff space long.
+    /// </summary>
+    private void PaintBeams(Measure measure)
+    {
+        foreach (var voice in measure.notes.Select(n => n.voice).Distinct())
         {
-            bool up = note.stem != StemType.down;
-            float x = head.X + (up ? 0.55f : -0.55f) * s * scale;
-            float length = Math.Max(Config.stem_height, 3f) * s * scale;
-            Line(new Vector2(x, head.Y), new Vector2(x, head.Y + (up ? length : -length)), s * 0.1f);
+            var open = new Dictionary<int, (Vector2 Tip, bool Up)>();
+            foreach (var note in measure.notes)
+            {
+                if (note.voice != voice || note.beam is not { Count: > 0 } beams || StemTip(note) is not { } tip)
+                    continue;
+                bool up = note.stem != StemType.down;
+                foreach (var beam in beams)
+                {
+                    float inward = (beam.number - 1) * 0.75f * s * (up ? -1 : 1);
+                    var at = tip + new Vector2(0, inward);
+                    switch (beam.type)
+                    {
+                        case beam_value_data_type.begin:
+                            open[beam.number] = (at, up);
+                            break;
+                        case beam_value_data_type.end when open.Remove(beam.number, out var start):
+                            Line(start.Tip, at, s * 0.45f);
+                            break;
+                        case beam_value_data_type.forward_hook:
+                            Line(at, at + new Vector2(s, 0), s * 0.45f);
+                            break;
+                        case beam_value_data_type.backward_hook:
+                            Line(at - new Vector2(s, 0), at, s * 0.45f);
+                            break;
+                    }
+                }
+            }
         }
     }
 

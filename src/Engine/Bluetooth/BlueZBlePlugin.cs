@@ -118,7 +118,10 @@ public sealed class BlueZBlePlugin : IBlePlugin
 
     void OnOwnerChanged(ServiceOwnerChangedEventArgs change)
     {
-        if (change.OldOwner != null && change.OldOwner != change.NewOwner) Forget("BlueZ left the bus");
+        if (change.OldOwner == null || change.OldOwner == change.NewOwner) return;
+        // Signal handlers run on the bus library's thread: nothing may escape from them.
+        try { Forget("BlueZ left the bus"); }
+        catch (Exception e) { Log.Warning("Bluetooth: forgetting BlueZ's objects failed: " + Describe(e)); }
     }
 
     /// <summary>
@@ -151,6 +154,12 @@ public sealed class BlueZBlePlugin : IBlePlugin
     }
 
     void OnInterfacesRemoved((ObjectPath objectPath, string[] interfaces) removed)
+    {
+        try { DeviceRemoved(removed); }
+        catch (Exception e) { Log.Warning("Bluetooth: a removed device could not be let go: " + Describe(e)); }
+    }
+
+    void DeviceRemoved((ObjectPath objectPath, string[] interfaces) removed)
     {
         if (!removed.interfaces.Contains(DeviceInterface)) return;
         DeviceState? device;

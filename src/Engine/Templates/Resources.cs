@@ -20,6 +20,9 @@ public sealed class Resources
         cache.Remove((typeof(Template), template.Path));
     }
 
+    /// <summary>The paths of every registered template, in no set order.</summary>
+    public IEnumerable<string> TemplatePaths => templates.Keys;
+
     /// <summary>The template at that path, or null when none is registered.</summary>
     public Template? Load(string path) => Load<Template>(path);
 

@@ -97,7 +97,7 @@ public sealed class KitRoadTests : IAsyncLifetime
         App.Host.Step(2);
         Assert.Equal("TD-07", Text("Plane/BlueLinkName"));
         Assert.True(App.Page<Setup_UI>()!.Find("Plane/BlueLinkName/img")!.ActiveSelf);
-        Assert.Equal("Read through the system's Bluetooth MIDI driver", Text("Plane/BlueLinkName/Road"));
+        Assert.Equal("Via the system's Bluetooth MIDI driver", Text("Plane/BlueLinkName/Road"));
         Assert.Equal("", Text("BluetoothLists/Problem"));
         QaUIPage.ClosePage<Setup_UI>();
         QaUIPage.ShowPage<Main_UI>();

@@ -179,12 +179,17 @@ public sealed class ArrivalStampTests(ITestOutputHelper output) : IDisposable
         }) { IsBackground = true, Name = "test kit" };
         kit.Start();
 
+        // A frame longer than the loop's cap (a busy machine can hold the thread that long) loses
+        // the clock time beyond it: that is the clock's own rule, so the truth loses it too.
+        var capped = new List<(long from, long to, double lostMs)>();
+        long maxTicks = (long)(f.Scene.Time.MaximumDeltaTime * Stopwatch.Frequency);
         long last = first, next = first + frameTicks;
         long end = first + 2 * Stopwatch.Frequency;
         while (Stopwatch.GetTimestamp() < end)
         {
             while (Stopwatch.GetTimestamp() < next) Thread.Sleep(0);
             long now = Stopwatch.GetTimestamp();
+            if (now - last > maxTicks) capped.Add((last, now, (now - last - maxTicks) / TicksPerMs));
             f.Loop.RunFrame((float)((now - last) / (double)Stopwatch.Frequency), now);
             last = now;
             next = Math.Max(next + frameTicks, now);
@@ -199,12 +204,15 @@ public sealed class ArrivalStampTests(ITestOutputHelper output) : IDisposable
         var frameErrors = new List<double>();
         foreach (var (hit, handled) in hits)
         {
-            var truth = (hit.arrival - origin) / TicksPerMs * r;
+            // Inside a capped frame the clock's time at an instant is not defined.
+            if (capped.Any(c => hit.arrival > c.from && hit.arrival <= c.to)) continue;
+            var truth = ((hit.arrival - origin) / TicksPerMs - capped.Where(c => c.to < hit.arrival).Sum(c => c.lostMs)) * r;
             arrivalErrors.Add(hit.time - truth);
             frameErrors.Add(handled - truth);
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{fps} fps, 150 ms stall, {hits.Count} hits, stamp less clock at arrival: by arrival {arrivalErrors.Min():F3} to {arrivalErrors.Max():F3} ms; by the handling frame {frameErrors.Min():F1} to {frameErrors.Max():F1} ms, median {Median(frameErrors):F1}"));
+            $"{fps} fps, 150 ms stall, {hits.Count} hits ({capped.Count} frames over the cap), stamp less clock at arrival: by arrival {arrivalErrors.Min():F3} to {arrivalErrors.Max():F3} ms; by the handling frame {frameErrors.Min():F1} to {frameErrors.Max():F1} ms, median {Median(frameErrors):F1}"));
+        Assert.True(arrivalErrors.Count > 20, "too few hits outside capped frames");
         Assert.All(arrivalErrors, e => Assert.InRange(e, -2.0, 2.0));
         // The frame's clock is what the stamps used to be: the fixture shows their spread.
         Assert.True(frameErrors.Max() - frameErrors.Min() > 5, "the fixture no longer shows the frame's spread");

@@ -46,30 +46,28 @@ public sealed partial class PracticeCommandLineTests : IDisposable
         return Process.Start(start)!;
     }
 
-    /// <summary>Runs several apps side by side and waits for each to end.</summary>
+    /// <summary>Runs several apps, two side by side at most (each window takes its share of memory), and waits for each to end.</summary>
     List<Run> RunAll(params string[][] runs)
     {
         Assert.True(DisplayCheck.HasDisplay(), "window tests need a display (run them under xvfb-run -a)");
-        var started = runs.Select((args, i) =>
+        var results = new Run[runs.Length];
+        Parallel.For(0, runs.Length, new ParallelOptions { MaxDegreeOfParallelism = 2 }, i =>
         {
-            var p = Start(Path.Combine(folder, "home" + i), [.. args, "--no-sound", "--size", "1280x720"]);
-            return (p, err: p.StandardError.ReadToEndAsync(), output: p.StandardOutput.ReadToEndAsync());
-        }).ToList();
-        var results = new List<Run>();
-        foreach (var (p, err, output) in started)
-        {
+            using var p = Start(Path.Combine(folder, "home" + i), [.. runs[i], "--no-sound", "--size", "1280x720"]);
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
             if (!p.WaitForExit(180_000))
             {
                 p.Kill(true);
-                Assert.Fail("the app did not end within 180 s");
+                results[i] = new Run(-1, "the app did not end within 180 s");
+                return;
             }
-            results.Add(new Run(p.ExitCode, output.Result + err.Result));
-            p.Dispose();
-        }
-        return results;
+            results[i] = new Run(p.ExitCode, output.Result + err.Result);
+        });
+        return [.. results];
     }
 
-    [GeneratedRegex(@"kit: note (\d+) of [-\d.]+ ms struck at clock ([-\d.]+)")]
+    [GeneratedRegex(@"kit: note (\d+) of [-\d.]+ ms struck at clock [-\d.]+, arriving at ([-\d.]+)")]
     private static partial Regex Strike();
 
     [GeneratedRegex(@"result: perfect (\d+), great (\d+), good (\d+), miss (\d+), notes (\d+), score (\d+)")]
@@ -160,7 +158,7 @@ public sealed partial class PracticeCommandLineTests : IDisposable
         var run = RunAll(["--practice", song, "--follow", "--kit-script", song])[0];
         Assert.True(run.ExitCode == 0, run.Log);
         var strikes = Strike().Matches(run.Log).Select(m => float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)).ToList();
-        // Each strike went out at the clock standing at its note's time (within the step that reached it).
+        // Each strike arrived at the clock standing at its note's time (within the step that reached it).
         Assert.Equal(5, strikes.Count);
         Assert.All(strikes.Zip([500f, 1000f, 1000f, 1500f, 2000f]), p => Assert.InRange(p.First, p.Second, p.Second + 20));
         Assert.Contains("follow run over: scripted kit over Usb: 5 of 5 hits struck", run.Log);

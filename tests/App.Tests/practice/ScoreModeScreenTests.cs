@@ -164,6 +164,24 @@ public sealed class ScoreModeScreenTests : IDisposable
     Engine.Rendering.Sprite? FlowIcon() => s.Screen.SceneObject.Find("Bannel/FlowBtn/Icon")!.GetComponent<Engine.UI.Image>()!.Sprite;
 
     [Fact]
+    public void Quick_line_turns_each_end_a_line_further_on_whatever_the_running_turn_had_reached()
+    {
+        s.Open(ScoreModeApp.Bars(12));
+        var parent = s.Scene.FindWithTag(MusicSheetEntryV2.ScoreParentTag)!;
+        float start = parent.Transform.LocalPosition.Y;
+        s.Screen.MusicSheetMoveFuntion(320);
+        s.Step(10);
+        s.Screen.MusicSheetMoveFuntion(320);
+        s.Step(5);
+        s.Screen.MusicSheetMoveFuntion(320);
+        s.Step(60);
+        Assert.Equal(start + 960, parent.Transform.LocalPosition.Y, 2);
+        // A reload puts the score back where the window starts it.
+        s.P.Show<MusicSheetsV2_UI>();
+        Assert.Equal(start, parent.Transform.LocalPosition.Y, 2);
+    }
+
+    [Fact]
     public void A_song_whose_file_is_missing_leaves_the_run_stopped_with_no_score_and_no_run_end()
     {
         GrobalVariable.Now_Select_Song = new DownLoadData { F_Name = "Gone", F_MidiPath = "songs/gone.mid", F_AudioExample = "" };

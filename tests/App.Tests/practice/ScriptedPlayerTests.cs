@@ -85,8 +85,10 @@ public sealed class ScriptedPlayerTests : IDisposable
         var notes = Enumerable.Range(0, s.Screen.musicsheetobj.Count).Select(s.Note).ToList();
         Assert.Equal(Groove.Length, notes.Count);
         Assert.True(kit.Done);
-        // Either road stamps a hit with the clock of the frame it was struck in, less the offset.
-        var stamps = kit.Struck.Select(k => (k.hit.Note, k.clock - offset)).ToList();
+        // Either road stamps a hit with the clock at its arrival (here, frames of set length: the
+        // frame's clock), less the offset.
+        Assert.Equal(kit.Struck.Select(k => k.clock), kit.ArrivalClocks);
+        var stamps = kit.Struck.Select((k, i) => (k.hit.Note, kit.ArrivalClocks[i] - offset)).ToList();
         var (matched, perfect, great, good) = Expected(notes, stamps);
         Assert.Equal(matched, notes.Select(n => n.isHit));
         var c = s.Counters;

@@ -93,6 +93,27 @@ public class PageDrawingTests(ITestOutputHelper output) : MusicXmlTest
         Assert.Contains(drawn[0], s => s is PageGlyph { Glyph: "G" });
     }
 
+    [Fact]
+    public void Beams_run_level_by_level_from_their_begin_to_their_end()
+    {
+        string Beams(string type) => $"<beam number=\"1\">{type}</beam><beam number=\"2\">{type}</beam>";
+        Read(new MusicXmlBuilder().Measure(m =>
+        {
+            m.Attributes(divisions: 4, beats: "1", beatType: 4, clef: "G");
+            foreach (var type in new[] { "begin", "continue", "continue", "end" })
+                m.Note("A", 4, duration: 1, type: "16th", stem: "up", inner: Beams(type));
+        }));
+
+        var (_, drawn) = LayAndDraw();
+
+        float s = MusicXmlParser.Bar_line_distance();
+        var beams = drawn[0].OfType<PageLine>().Where(l => Math.Abs(l.Width - s * 0.45f) < 0.01f).ToList();
+        Assert.Equal(2, beams.Count);
+        var notes = MusicXmlParser.score.part!.measures![0].notes;
+        Assert.All(beams, b => Assert.True(b.To.X - b.From.X > (notes[3].Position.X - notes[0].Position.X) * 0.99f));
+        Assert.Equal(0.75f * s, beams[0].From.Y - beams[1].From.Y, 0.01f);
+    }
+
     private static bool Finite(PageSymbol symbol) => symbol switch
     {
         PageLine l => float.IsFinite(l.From.X + l.From.Y + l.To.X + l.To.Y),
