@@ -74,7 +74,8 @@ public class AppStaticsTests
     public void Every_exempt_field_still_exists()
     {
         var all = AllStatics().Select(Name).ToHashSet();
-        Assert.Empty(Exempt.Keys.Where(k => !all.Contains(k)));
+        var gone = Exempt.Keys.Where(k => !all.Contains(k)).ToList();
+        Assert.True(gone.Count == 0, "exempt but no longer a static: " + string.Join(", ", gone));
     }
 
     static string Name(FieldInfo f)
