@@ -39,6 +39,12 @@ public class SongBtn : Component, IRecyclingCell
     static Sprite? defaultSprite;
     static Texture? defaultPicture;
 
+    internal static void ResetStatics()
+    {
+        defaultSprite = null;
+        defaultPicture = null;
+    }
+
     static readonly (string zh, string ko, string en)[] BadgeCaptions =
     [
         ("简单", "단순한", "Easy"),
