@@ -11,6 +11,19 @@ namespace DrumPractice.App.MusicXml;
 /// <summary>The MusicXML page and the slur and tie pieces the measure layout makes by path.</summary>
 public static class MusicXmlTemplates
 {
+    /// <summary>The controls the MusicXML page looks up.</summary>
+    public static class ViewControls
+    {
+        public const string Sheet = "Sheet";
+        public const string Pages = "Sheet/Pages";
+        public const string Title = "Header/Title";
+        public const string PageNumber = "Header/PageNumber";
+        public const string Status = "Status";
+
+        public static readonly ControlList Contract = new(nameof(MusicXmlView_UI),
+            new(Sheet), new(Pages), new(Title, typeof(Label)), new(PageNumber, typeof(Label)), new(Status, typeof(Label)));
+    }
+
     public static void Register(Scene scene)
     {
         var ui = new ThemeNodes(scene.Resources);

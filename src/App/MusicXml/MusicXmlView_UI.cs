@@ -65,8 +65,8 @@ public sealed class MusicXmlPageView : Component
     public void Open(string? file)
     {
         _file = file ?? "";
-        _pagesRoot = SceneObject.Find("Sheet/Pages");
-        SetText("Header/Title", Path.GetFileName(_file));
+        _pagesRoot = MusicXmlTemplates.ViewControls.Contract.Find(SceneObject, MusicXmlTemplates.ViewControls.Pages);
+        SetText(MusicXmlTemplates.ViewControls.Title, Path.GetFileName(_file));
         if (!_settingsLoaded)
         {
             Config.Settings = new StoredSettings(Scene.Settings);
@@ -99,8 +99,8 @@ public sealed class MusicXmlPageView : Component
         {
             Problem = e.Message;
             Log.Warning("musicxml: " + e.Message);
-            SetText("Status", e.Message);
-            SceneObject.Find("Sheet")?.SetActive(false);
+            SetText(MusicXmlTemplates.ViewControls.Status, e.Message);
+            SceneObject.Find(MusicXmlTemplates.ViewControls.Sheet)?.SetActive(false);
         }
     }
 
@@ -129,13 +129,13 @@ public sealed class MusicXmlPageView : Component
         }
         _pages.Pages[index].Show();
         FitSheet();
-        SetText("Header/PageNumber", string.Format(CultureInfo.InvariantCulture, "{0} / {1}", index + 1, _pages.Pages.Count));
+        SetText(MusicXmlTemplates.ViewControls.PageNumber, string.Format(CultureInfo.InvariantCulture, "{0} / {1}", index + 1, _pages.Pages.Count));
     }
 
     /// <summary>Scales the page to the room under the header, keeping its proportions; the scale, canvas units per layout unit.</summary>
     float FitSheet()
     {
-        var sheet = SceneObject.Find("Sheet");
+        var sheet = SceneObject.Find(MusicXmlTemplates.ViewControls.Sheet);
         if (sheet == null || _pages == null || _pagesRoot == null) return 1;
         var room = Transform.Rect.Size - new Vector2(80, 200);
         float scale = MathF.Min(room.X / _pages.PageWidth, room.Y / _pages.PageHeight);

@@ -19,5 +19,9 @@ public static class ControlContracts
         Library.AccountTemplates.ConsentControls.Contract,
         Library.AccountTemplates.LoginControls.Contract,
         Library.AccountTemplates.SetupControls.Contract,
+        Practice.MetronomeTemplates.Controls.Contract,
+        Practice.PracticeTemplates.ResultControls.Contract,
+        Practice.PreviewTemplates.ModeChoiceControls.Contract,
+        MusicXml.MusicXmlTemplates.ViewControls.Contract,
     ];
 }

@@ -24,6 +24,14 @@ public sealed class ControlList
 
     public IReadOnlyList<ControlPath> Paths { get; }
 
+    /// <summary>Whether the list holds the path.</summary>
+    public bool Lists(string path)
+    {
+        foreach (var entry in Paths)
+            if (entry.Path == path) return true;
+        return false;
+    }
+
     /// <summary>The node at a listed path under the page's root; a miss is logged with the page and the path.</summary>
     public SceneObject? Find(SceneObject root, string path)
     {

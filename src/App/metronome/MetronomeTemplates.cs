@@ -24,6 +24,37 @@ public static class MetronomeTemplates
     public const float BallPitch = 80;
     public const float CellSize = 120;
 
+    /// <summary>The controls the metronome looks up.</summary>
+    public static class Controls
+    {
+        public const string Title = "Tatle/Text";
+        public const string Knob = "Dial/Knob";
+        public const string Centre = "Dial/Center";
+        public const string Tempo = "Tempo/Text";
+        public const string Mark = "Tempo/Mark";
+        public const string Beats = "BeatBtn/Beats";
+        public const string Note = "BeatBtn/Note";
+        public const string Signature = "Signature";
+        public const string SureBtn = "Signature/Bg/SureBtn";
+        public const string PlayBtn = "PlayBtn";
+        public const string Clicks = "Clicks";
+
+        /// <summary>The buttons the page registers, as they are named in the template.</summary>
+        public static readonly string[] Buttons = ["BeatBtn", PlayBtn, "AddBtn", "ReduceBtn"];
+
+        /// <summary>The row of balls of a bar of <paramref name="beats"/> beats (2 to 12).</summary>
+        public static string Balls(int beats) => "Balls/Beat_" + beats.ToString(CultureInfo.InvariantCulture);
+
+        public static readonly ControlList Contract = new("Metronome_UI",
+        [
+            new(Title, typeof(Label)), new(Knob), new(Centre), new(Tempo, typeof(Label)), new(Mark, typeof(Image)),
+            new(Beats, typeof(Label)), new(Note, typeof(Label)), new(Signature), new(SureBtn, typeof(UiBehaviour)),
+            new(PlayBtn + "/Icon", typeof(Image)), new(Clicks),
+            .. Buttons.Select(b => new ControlPath(b, typeof(UiBehaviour))),
+            .. Enumerable.Range(2, 11).Select(n => new ControlPath(Balls(n))),
+        ]);
+    }
+
     public static void Register(Scene scene, ThemeNodes ui) =>
         scene.Resources.Register("UIPrefab/Metronome_UI", () => Page(ui));
 

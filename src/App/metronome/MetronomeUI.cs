@@ -7,6 +7,7 @@ using DrumPractice.Engine;
 using DrumPractice.Engine.Audio;
 using DrumPractice.Engine.Rendering;
 using DrumPractice.Engine.UI;
+using Paths = DrumPractice.App.Practice.MetronomeTemplates.Controls;
 
 namespace DrumPractice.App.Practice;
 
@@ -19,7 +20,7 @@ public class Metronome_UI : QaUIPage
     {
         GrobalVariable.SetNormalMatchMode(ScreenMatchMode.Expand);
         GrobalVariable.CurrentPlaneName = PlaneName.Metro_UI;
-        if (gameObject?.Find("Tatle/Text")?.GetComponent<Label>() is { } title)
+        if (gameObject?.Find(MetronomeTemplates.Controls.Title)?.GetComponent<Label>() is { } title)
             title.Text = Language.Pick("节拍器", "Metronome", "메트로놈");
     }
 }
@@ -80,6 +81,8 @@ public class MetronomeUI : UIBase
     // beat lengths summed since then (seconds, in double so hours of clicking keep the grid),
     // and the one click planned ahead.
     long anchorFrame;
+    // The signature panel, looked at on every frame the pointer is held.
+    SceneObject? signature;
     double beatsSum;
     AudioSource? pendingClick;
     int pendingBeat;
@@ -89,22 +92,25 @@ public class MetronomeUI : UIBase
         msgIds = Messages;
         RegistSelf(this, msgIds);
         foreach (var (control, registry) in Controls)
-            if (SceneObject.Find(control) is { } obj) UIManager.Instance?.RegistGameObject(registry, obj);
+            if (Control(control) is { } obj) UIManager.Instance?.RegistGameObject(registry, obj);
 
-        targetObject ??= SceneObject.Find("Dial/Knob");
-        rotationCenter ??= SceneObject.Find("Dial/Center");
-        _TempoText ??= SceneObject.Find("Tempo/Text")?.GetComponent<Label>();
-        BeatClicks.FindSources(SceneObject, metronmeArry);
+        targetObject ??= Control(Paths.Knob);
+        rotationCenter ??= Control(Paths.Centre);
+        _TempoText ??= Paths.Contract.Find<Label>(SceneObject, Paths.Tempo);
+        signature = Control(Paths.Signature);
+        if (Control(Paths.Clicks) != null) BeatClicks.FindSources(SceneObject, metronmeArry);
 
         OnLocationKnob(currentAngle);
         playTime = GetPlayTime(currentTempo);
         ShowTempo();
-        currentBallTra = SceneObject.Find("Balls/Beat_4");
+        currentBallTra = Control(Paths.Balls(4));
         currentBall = Ball(currentBeatNum - 1);
-        _mark = SceneObject.Find("Tempo/Mark");
-        beatsObj = SceneObject.Find("BeatBtn/Beats")?.GetComponent<Label>();
-        noteObj = SceneObject.Find("BeatBtn/Note")?.GetComponent<Label>();
+        _mark = Control(Paths.Mark);
+        beatsObj = Paths.Contract.Find<Label>(SceneObject, Paths.Beats);
+        noteObj = Paths.Contract.Find<Label>(SceneObject, Paths.Note);
     }
+
+    SceneObject? Control(string path) => Paths.Contract.Find(SceneObject, path);
 
     protected override void Start()
     {
@@ -112,7 +118,7 @@ public class MetronomeUI : UIBase
         Listen("Metron_PlayBtn", OnPlayBtnClickOn);
         Listen("Metron_AddBtn", OnAddBtnClickOn);
         Listen("Metron_ReduceBtn", OnReduceBtnClickOn);
-        SceneObject.Find("Signature/Bg/SureBtn")?.GetComponent<UiBehaviour>()?.AddButtonListener(OnSureBtnClickOn);
+        SceneObject.Find(Paths.SureBtn)?.GetComponent<UiBehaviour>()?.AddButtonListener(OnSureBtnClickOn);
     }
 
     void Listen(string registry, Action handler) =>
@@ -141,7 +147,7 @@ public class MetronomeUI : UIBase
     protected override void Update()
     {
         // The signature panel lies over the dial: a drag on its pickers must not turn the knob.
-        if (Input.GetButton(PointerButton.Left) && SceneObject.Find("Signature") is not { ActiveSelf: true }) DragKnob(Input.PointerPosition);
+        if (Input.GetButton(PointerButton.Left) && signature is not { ActiveSelf: true }) DragKnob(Input.PointerPosition);
     }
 
     /// <summary>
@@ -171,11 +177,10 @@ public class MetronomeUI : UIBase
 
     public void OnBeatBtnClickOn()
     {
-        var signature = SceneObject.Find("Signature");
         if (signature is { ActiveSelf: false }) signature.SetActive(true);
     }
 
-    public void OnSureBtnClickOn() => SceneObject.Find("Signature")?.SetActive(false);
+    public void OnSureBtnClickOn() => signature?.SetActive(false);
 
     public void OnAddBtnClickOn() => StepTempo(currentTempo >= MaxTempo ? MinTempo : currentTempo + 1);
 
@@ -226,7 +231,7 @@ public class MetronomeUI : UIBase
 
     void SetPlayPicture(string picture)
     {
-        var button = SceneObject.Find("PlayBtn");
+        var button = SceneObject.Find(Paths.PlayBtn);
         if ((button?.Find("Icon") ?? button)?.GetComponent<Image>() is { } image)
             image.Sprite = Scene.Resources.Load<Sprite>(picture) ?? image.Sprite;
     }
@@ -242,7 +247,7 @@ public class MetronomeUI : UIBase
             if (beatsObj != null) beatsObj.Text = n.ToString(CultureInfo.InvariantCulture);
             currentBallTra?.SetActive(false);
             beatNum = n;
-            currentBallTra = SceneObject.Find("Balls/Beat_" + n.ToString(CultureInfo.InvariantCulture));
+            currentBallTra = SceneObject.Find(Paths.Balls(n));
             currentBallTra?.SetActive(true);
             // A group shown again starts dark: the ball it lit last time may not be the beat now.
             if (currentBallTra != null)

@@ -4,6 +4,7 @@ using DrumPractice.App.Library;
 using DrumPractice.Engine;
 using DrumPractice.Engine.Rendering;
 using DrumPractice.Engine.UI;
+using Controls = DrumPractice.App.Practice.PracticeTemplates.ResultControls;
 
 namespace DrumPractice.App.Practice;
 
@@ -28,13 +29,13 @@ public class GameOver : UIBase
         (_goodImg, _goodText) = Bar("GoodFill");
         (_missImg, _missText) = Bar("MissFill");
         (_comboImg, _comboText) = Bar("ComboFill");
-        SceneObject.Find("RepeatBtn")?.GetComponent<Button>()?.OnClick.AddListener(OnRepeatBtnFun);
-        SceneObject.Find("ReturnBtn")?.GetComponent<Button>()?.OnClick.AddListener(OnReturnBtnFun);
+        Controls.Contract.Find<Button>(SceneObject, Controls.RepeatBtn)?.OnClick.AddListener(OnRepeatBtnFun);
+        Controls.Contract.Find<Button>(SceneObject, Controls.ReturnBtn)?.OnClick.AddListener(OnReturnBtnFun);
     }
 
     (Image?, Label?) Bar(string name) =>
-        (SceneObject.Find("UserDataWindow/" + name + "/FillMark")?.GetComponent<Image>(),
-         SceneObject.Find("UserDataWindow/" + name + "/Text")?.GetComponent<Label>());
+        (Controls.Contract.Find<Image>(SceneObject, Controls.BarFill(name)),
+         Controls.Contract.Find<Label>(SceneObject, Controls.BarText(name)));
 
     /// <summary>The grade picture of a share of notes hit, in percent.</summary>
     public static string GradePicture(int percent) => "Images/GameOver/" + percent switch
@@ -72,7 +73,7 @@ public class GameOver : UIBase
         var score = GrobalVariable._userScoreDates;
         ComputePercents(score);
         var points = score.TotleNoteCount <= 0 ? 0 : score.Score;
-        SetText("UseName", GrobalVariable._User.UserName);
+        SetText(Controls.UserName, GrobalVariable._User.UserName);
         AudioManager.Instance?.Playbgm("Duan", false, 1);
 
         Scene.Tweens.Kill(SceneObject);
@@ -81,13 +82,13 @@ public class GameOver : UIBase
         CountUp(_goodText, _goodImg, _goodPercent);
         CountUp(_missText, _missImg, _missPercent);
         CountUp(_comboText, _comboImg, comboPercent);
-        var scoreLabel = SceneObject.Find("Score")?.GetComponent<Label>();
+        var scoreLabel = SceneObject.Find(Controls.Score)?.GetComponent<Label>();
         Scene.Tweens.Value(0, points, CountUpSeconds, v =>
         {
             if (scoreLabel != null) scoreLabel.Text = ((int)MathF.Floor(v)).ToString(CultureInfo.InvariantCulture);
         }, SceneObject);
 
-        if (SceneObject.Find("LevelImg")?.GetComponent<Image>() is { } level)
+        if (SceneObject.Find(Controls.Grade)?.GetComponent<Image>() is { } level)
             level.Sprite = Scene.Resources.Load<Sprite>(GradePicture(comboPercent)) ?? level.Sprite;
     }
 
@@ -128,8 +129,8 @@ public class GameOver : UIBase
     /// <summary>The title and the line in the current language; nothing calls it, the template's own texts stand.</summary>
     public void Onluagage()
     {
-        SetText("TitleLine/Title", Language.Pick("演奏完成", "Performance Completed", "연주 완료"));
-        SetText("Tip", Language.Pick("演奏的很好听，再接再力！", "The performance was very beautiful; keep up the great work!",
+        SetText(Controls.Title, Language.Pick("演奏完成", "Performance Completed", "연주 완료"));
+        SetText(Controls.Tip, Language.Pick("演奏的很好听，再接再力！", "The performance was very beautiful; keep up the great work!",
             "연주가 정말 아름다웠어요. 계속 힘내세요!"));
     }
 

@@ -7,6 +7,7 @@ using DrumPractice.Engine;
 using DrumPractice.Engine.Audio;
 using DrumPractice.Engine.Rendering;
 using DrumPractice.Engine.UI;
+using Paths = DrumPractice.App.Practice.PreviewTemplates.ModeChoiceControls;
 
 namespace DrumPractice.App.Practice;
 
@@ -55,13 +56,14 @@ public class ModeChoose : SongScreen
     Texture? shownCover;
     bool previewBuilt;
 
-    static readonly (string name, string path)[] Controls =
+    internal static readonly (string name, string path)[] Controls =
     [
         ("FunModeBtn", "Window2/FunModeBtn"), ("SheetMusicModeBtn", "Window2/SheetMusicModeBtn"),
         ("MC_PlayBtn", "Window1/WindBg/PlayBtn"), ("MC_RepeatBtn", "Window1/WindBg/RepeatBtn"),
     ];
 
-    protected override string SongNameLabel => "Window1/SongName";
+    protected override string SongNameLabel => Paths.SongName;
+    protected override ControlList Contract => Paths.Contract;
     protected override string? ProgressBar => null;
     protected override bool LogsMidiPath => false;
     protected override bool KeepsTemporaryCopy => false;
@@ -71,11 +73,11 @@ public class ModeChoose : SongScreen
     {
         base.Awake();
         foreach (var (name, path) in Controls)
-            if (SceneObject.Find(path) is { } control) UIManager.Instance?.RegistGameObject(name, control);
-        MusicBarMarkObj = SceneObject.Find("Window1/Bg/MusicSheet/Content/Mark");
+            if (Control(path) is { } control) UIManager.Instance?.RegistGameObject(name, control);
+        MusicBarMarkObj = Control(Paths.ScoreMark);
         MusicSheetParent = MusicBarMarkObj?.Transform.Parent?.SceneObject;
         SheetStartPosition = MusicSheetParent?.Transform.LocalPosition ?? Vector2.Zero;
-        Disc = SceneObject.Find("Window1/WindBg/CD");
+        Disc = Control(Paths.Disc);
     }
 
     protected override void Start()
@@ -92,8 +94,8 @@ public class ModeChoose : SongScreen
 
     public void Onluagage()
     {
-        SetText("Window2/FunModeBtn/Text", Language.Pick("趣味模式", "Fun mode", "재미 모드"));
-        SetText("Window2/SheetMusicModeBtn/Text", Language.Pick("乐谱模式", "Score mode", "악보 모드"));
+        SetText(Paths.FunModeText, Language.Pick("趣味模式", "Fun mode", "재미 모드"));
+        SetText(Paths.ScoreModeText, Language.Pick("乐谱模式", "Score mode", "악보 모드"));
     }
 
     void SetText(string path, string text)
@@ -125,7 +127,7 @@ public class ModeChoose : SongScreen
 
     void ShowLevel(int level)
     {
-        var marks = SceneObject.Find("Window1/Level");
+        var marks = SceneObject.Find(Paths.Level);
         if (marks == null || level is < 1 or > 3) return;
         for (int i = 0; i < 3 && i < marks.Transform.ChildCount; i++)
             marks.Transform.GetChild(i).SceneObject.SetActive(i < level);
@@ -158,7 +160,7 @@ public class ModeChoose : SongScreen
             picture.UnloadGpuCopy();
             yield break;
         }
-        if (SceneObject.Find("Window1/Img")?.GetComponent<RawImage>() is { } image) image.Texture = picture;
+        if (SceneObject.Find(Paths.Cover)?.GetComponent<RawImage>() is { } image) image.Texture = picture;
         var replaced = shownCover;
         shownCover = picture;
         yield return new WaitForSeconds(0.01f);
@@ -220,7 +222,7 @@ public class ModeChoose : SongScreen
 
     void SetButton(string picture)
     {
-        var button = SceneObject.Find("Window1/WindBg/PlayBtn");
+        var button = SceneObject.Find(Paths.PlayBtn);
         PreviewButtonPicture = picture;
         if ((button?.Find("Icon") ?? button)?.GetComponent<Image>() is { } image)
             image.Sprite = Scene.Resources.Load<Sprite>(picture) ?? image.Sprite;

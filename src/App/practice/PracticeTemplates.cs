@@ -55,6 +55,60 @@ public static class TempoWindow
 /// </summary>
 public static class PracticeTemplates
 {
+    /// <summary>
+    /// The controls every song screen's shared part looks up: the "Audio Source", the play and
+    /// speed buttons on the screen's banner and the tempo window. A screen lists those it has.
+    /// </summary>
+    public static class SongControls
+    {
+        public const string AudioSource = "Audio Source";
+        public const string TempoRepeatBtn = TempoWindow.Path + "/RepeatBtn";
+        public const string TempoReduceBtn = TempoWindow.Path + "/window/ReduceBtn";
+        public const string TempoAddBtn = TempoWindow.Path + "/window/AddBtn";
+        public const string TempoSlider = TempoWindow.Path + "/TempoSlider";
+        public const string TempoText = TempoWindow.Path + "/window/Tempo";
+
+        public static string PlayBtn(string banner) => banner + "/PlayBtn";
+
+        public static string AdjustSpeedBtn(string banner) => banner + "/AdjustSpeedBtn";
+
+        /// <summary>The shared controls of a screen with a banner of play and speed buttons and the tempo window.</summary>
+        public static ControlPath[] Shared(string banner) =>
+        [
+            new(AudioSource, typeof(AccompanimentSource)),
+            new(PlayBtn(banner), typeof(Button)), new(AdjustSpeedBtn(banner), typeof(Button)),
+            new(TempoWindow.Path), new(TempoRepeatBtn, typeof(Button)), new(TempoReduceBtn, typeof(Button)),
+            new(TempoAddBtn, typeof(Button)), new(TempoSlider, typeof(Slider)), new(TempoText, typeof(Label)),
+        ];
+    }
+
+    /// <summary>The controls the result page looks up.</summary>
+    public static class ResultControls
+    {
+        public const string RepeatBtn = "RepeatBtn";
+        public const string ReturnBtn = "ReturnBtn";
+        public const string Score = "Score";
+        public const string Grade = "LevelImg";
+        public const string UserName = "UseName";
+        public const string Title = "TitleLine/Title";
+        public const string Tip = "Tip";
+
+        /// <summary>The five count bars, each with its "FillMark" image and its "Text".</summary>
+        public static readonly string[] Bars = ["PerfectFill", "GreatFill", "GoodFill", "MissFill", "ComboFill"];
+
+        public static string BarFill(string bar) => "UserDataWindow/" + bar + "/FillMark";
+
+        public static string BarText(string bar) => "UserDataWindow/" + bar + "/Text";
+
+        public static readonly ControlList Contract = new("GameOver_UI",
+        [
+            new(RepeatBtn, typeof(Button)), new(ReturnBtn, typeof(Button)), new(Score, typeof(Label)), new(Grade, typeof(Image)),
+            new(UserName, typeof(Label)), new(Title, typeof(Label)), new(Tip, typeof(Label)),
+            .. Bars.Select(b => new ControlPath(BarFill(b), typeof(Image))),
+            .. Bars.Select(b => new ControlPath(BarText(b), typeof(Label))),
+        ]);
+    }
+
     public static void Register(Scene scene, ThemeNodes ui)
     {
         PracticeAudio.Register(scene);

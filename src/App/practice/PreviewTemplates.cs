@@ -22,6 +22,27 @@ public static class PreviewTemplates
     public const float PreviewScale = 0.4f;
     public const float FirstScreenScale = 0.6f;
 
+    /// <summary>The controls the mode choice looks up; its buttons are the page's own table.</summary>
+    public static class ModeChoiceControls
+    {
+        public const string SongName = "Window1/SongName";
+        public const string ScoreMark = "Window1/Bg/MusicSheet/Content/Mark";
+        public const string Disc = "Window1/WindBg/CD";
+        public const string Level = "Window1/Level";
+        public const string Cover = "Window1/Img";
+        public const string PlayBtn = "Window1/WindBg/PlayBtn";
+        public const string FunModeText = "Window2/FunModeBtn/Text";
+        public const string ScoreModeText = "Window2/SheetMusicModeBtn/Text";
+
+        public static readonly ControlList Contract = new("ModeChoose_UI",
+        [
+            new(SongName, typeof(Label)), new(ScoreMark), new(Disc), new(Level), new(Cover, typeof(RawImage)),
+            new(PlayBtn + "/Icon", typeof(Image)), new(FunModeText, typeof(Label)), new(ScoreModeText, typeof(Label)),
+            new(PracticeTemplates.SongControls.AudioSource, typeof(AccompanimentSource)),
+            .. ModeChoose.Controls.Select(c => new ControlPath(c.path, typeof(UiBehaviour))),
+        ]);
+    }
+
     public static void Register(Scene scene, ThemeNodes ui)
     {
         scene.Resources.Register("UIPrefab/ModeChoose_UI", () => ModeChoosePage(ui));

@@ -4,6 +4,7 @@ using DrumPractice.Engine;
 using DrumPractice.Engine.Audio;
 using DrumPractice.Engine.Rendering;
 using DrumPractice.Engine.UI;
+using Shared = DrumPractice.App.Practice.PracticeTemplates.SongControls;
 
 namespace DrumPractice.App.Practice;
 
@@ -43,15 +44,15 @@ public abstract partial class SongScreen
         _audioMixer = Scene.Resources.Load<AudioMixer>(PracticeAudio.MixerPath);
         ChangePitch(MASTER_Pitch_Value);
         if (audioSource != null) sync = new AccompanimentSync(this);
-        Wire(Banner + "/PlayBtn", Btn_OnClick_Play);
-        Wire(Banner + "/AdjustSpeedBtn", OnAdjustSpeedBtn);
-        Wire(TempoWindow.Path + "/RepeatBtn", OnTempoReset);
-        Wire(TempoWindow.Path + "/window/ReduceBtn", () => StepTempo(-2));
-        Wire(TempoWindow.Path + "/window/AddBtn", () => StepTempo(+2));
-        SceneObject.Find(TempoWindow.Path + "/TempoSlider")?.GetComponent<Slider>()?.OnValueChanged.AddListener(OnSliderChange);
+        Wire(Shared.PlayBtn(Banner), Btn_OnClick_Play);
+        Wire(Shared.AdjustSpeedBtn(Banner), OnAdjustSpeedBtn);
+        Wire(Shared.TempoRepeatBtn, OnTempoReset);
+        Wire(Shared.TempoReduceBtn, () => StepTempo(-2));
+        Wire(Shared.TempoAddBtn, () => StepTempo(+2));
+        Control(Shared.TempoSlider)?.GetComponent<Slider>()?.OnValueChanged.AddListener(OnSliderChange);
     }
 
-    void Wire(string path, Action action) => SceneObject.Find(path)?.GetComponent<Button>()?.OnClick.AddListener(action);
+    void Wire(string path, Action action) => Control(path)?.GetComponent<Button>()?.OnClick.AddListener(action);
 
     protected override void Start()
     {
@@ -176,7 +177,7 @@ public abstract partial class SongScreen
     protected void SetPlayButtonPicture(string picture)
     {
         PlayButtonPicture = picture;
-        var button = SceneObject.Find(Banner + "/PlayBtn");
+        var button = SceneObject.Find(Shared.PlayBtn(Banner));
         if ((button?.Find("Icon") ?? button)?.GetComponent<Image>() is { } image)
             image.Sprite = Scene.Resources.Load<Sprite>(picture) ?? image.Sprite;
     }
@@ -229,11 +230,11 @@ public abstract partial class SongScreen
         SetTempoObjData();
     }
 
-    Slider? TempoSlider => SceneObject.Find(TempoWindow.Path + "/TempoSlider")?.GetComponent<Slider>();
+    Slider? TempoSlider => SceneObject.Find(Shared.TempoSlider)?.GetComponent<Slider>();
 
     void ShowTempo()
     {
-        if (SceneObject.Find(TempoWindow.Path + "/window/Tempo")?.GetComponent<Label>() is { } text)
+        if (SceneObject.Find(Shared.TempoText)?.GetComponent<Label>() is { } text)
             text.Text = Song_Info.Changed_Tempo.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -29,9 +29,16 @@ public abstract partial class SongScreen : UIBase
     /// <summary>Counts loads, so a recording that finishes decoding for an earlier load is dropped.</summary>
     int loadGeneration;
 
+    /// <summary>The page's list of controls; a shared lookup warns when it misses a path the list holds.</summary>
+    protected virtual ControlList? Contract => null;
+
+    /// <summary>A control of the page, looked up through its list where the list holds the path.</summary>
+    protected SceneObject? Control(string path) =>
+        Contract is { } list && list.Lists(path) ? list.Find(SceneObject, path) : SceneObject.Find(path);
+
     protected override void Awake()
     {
-        audioSource = SceneObject.Find("Audio Source")?.GetComponent<AccompanimentSource>();
+        audioSource = Control(PracticeTemplates.SongControls.AudioSource)?.GetComponent<AccompanimentSource>();
         AwakeAccompaniment();
     }
 
