@@ -39,7 +39,6 @@ public static class AppStatics
 
         AccountServices.ResetStatics();
         ApiRequest.ResetStatics();
-        CoverPictures.ResetStatics();
         DownloadProgress.ResetStatics();
         Login.ResetStatics();
         Setup.ResetStatics();

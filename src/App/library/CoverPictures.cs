@@ -21,12 +21,6 @@ public static class CoverPictures
 
     static readonly SemaphoreSlim workers = new(MaxWorkers, MaxWorkers);
 
-    internal static void ResetStatics()
-    {
-        Decoder = new RaylibImageDecoder();
-        Encoder = new RaylibImageEncoder();
-    }
-
     /// <summary>
     /// The cover file of a song: "Icon" + "/" + id + ".jpg" (holding PNG bytes, as the name has
     /// always been). Null for an id that did not pass the record check or a path that would
