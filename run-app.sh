@@ -84,9 +84,17 @@ held() {
     [ -e "$lock" ] && ! flock -n "$lock" true 2>/dev/null
 }
 
+# A server that an earlier start ran for its app alone is ended shortly after that
+# app; "$owner" names that app. Using it would lose the server under the new app,
+# so wait for it to go and start a fresh one.
+owner="$data/run-app.owner"
+if held && [ -f "$owner" ] && ! kill -0 "$(cat "$owner" 2>/dev/null || echo 0)" 2>/dev/null; then
+    for i in $(seq 1 150); do held || break; sleep 0.1; done
+fi
 if held; then
     echo "run-app: using the song server that holds $data"
 else
+    rm -f "$owner"
     rm -f "$config"
     echo "run-app: starting the song server (its first start makes the demo library, which takes a while)"
     "$server" run --data "$data" --urls http://127.0.0.1:0 >>"$data/server.log" 2>&1 &
@@ -114,10 +122,13 @@ if [ -n "$fast" ]; then
     # when the app is gone (however it ends).
     if [ -n "$server_pid" ]; then
         app_pid=$$
+        printf '%s\n' "$app_pid" >"$owner"
         (
             trap '' INT HUP
-            while kill -0 "$app_pid" 2>/dev/null; do sleep 1; done
+            while kill -0 "$app_pid" 2>/dev/null; do sleep 0.2; done
             kill "$server_pid" 2>/dev/null || true
+            while kill -0 "$server_pid" 2>/dev/null; do sleep 0.1; done
+            [ "$(cat "$owner" 2>/dev/null)" = "$app_pid" ] && rm -f "$owner"
         ) </dev/null >/dev/null 2>&1 &
         server_pid=""
     fi

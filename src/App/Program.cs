@@ -64,7 +64,7 @@ public static class Program
         var host = new WindowHost(scene, options);
         host.Ready += window =>
         {
-            AppResources.AddLoaders(scene, new RaylibImageDecoder(), window.Audio);
+            AppResources.AddLoaders(scene, new RaylibImageDecoder(), window.Audio, new RaylibImageEncoder());
             Input.KitDevices.UseSystemDevices(scene);
             AppBoot.Start(scene, window.Audio);
         };
@@ -87,7 +87,7 @@ public static class Program
             var host = new WindowHost(scene, options);
             host.Ready += window =>
             {
-                AppResources.AddLoaders(scene, new RaylibImageDecoder(), window.Audio);
+                AppResources.AddLoaders(scene, new RaylibImageDecoder(), window.Audio, new RaylibImageEncoder());
                 Input.KitDevices.UseSystemDevices(scene);
                 MsgCenter.StartInstead = boot =>
                 {
@@ -124,7 +124,7 @@ public static class Program
         Score.ScoreViewer? viewer = null;
         host.Ready += window =>
         {
-            AppResources.AddLoaders(scene, new RaylibImageDecoder(), window.Audio);
+            AppResources.AddLoaders(scene, new RaylibImageDecoder(), window.Audio, new RaylibImageEncoder());
             AudioManager.Output = window.Audio;
             viewer = Score.ScoreViewer.Show(scene, model, score);
         };

@@ -9,7 +9,8 @@ namespace DrumPractice.App.Tests;
 /// <summary>
 /// The real app in a headless scene: its own data folder, in-memory settings
 /// (shared between "runs" to test what a restart sees), silent clips, and
-/// clicks injected at a control's rect on screen.
+/// clicks injected at a control's rect on screen. Every app static is put back to a fresh start
+/// when it is made, so what a test sets up in them goes after the harness is made.
 /// </summary>
 public sealed class AppHarness : IDisposable
 {
@@ -21,11 +22,18 @@ public sealed class AppHarness : IDisposable
 
     public Scene Scene => Host.Scene;
 
-    public AppHarness(ISettingsStore? settings = null, string? dataHome = null, Vector2? screen = null, string culture = "en-GB")
+    /// <param name="freshStatics">False for a restart inside one test: only the pages are forgotten,
+    /// the rest of what the test set up (and the last run left) stays.</param>
+    public AppHarness(ISettingsStore? settings = null, string? dataHome = null, Vector2? screen = null, string culture = "en-GB",
+        bool freshStatics = true)
     {
-        QaUIPage.Reset();
-        QaUIRoot.Reset();
-        GrobalVariable.CurrentPlaneName = PlaneName.NULL;
+        if (freshStatics) AppStatics.ResetAll();
+        else
+        {
+            QaUIPage.Reset();
+            QaUIRoot.Reset();
+            GrobalVariable.CurrentPlaneName = PlaneName.NULL;
+        }
         DataHome = dataHome ?? Directory.CreateTempSubdirectory("drumpractice-app-").FullName;
         Settings = settings ?? new MemorySettingsStore();
         Host = new HeadlessHost();
@@ -36,6 +44,9 @@ public sealed class AppHarness : IDisposable
             info => OpenedUrls.Add(string.Join(" ", info.ArgumentList)),
             System.Globalization.CultureInfo.GetCultureInfo(culture));
         Scene.Resources.AddLoader<AudioClip>(path => new AudioClip(path, new float[2 * 4410]));
+        // Pictures decode and encode on the CPU; no window is needed for them.
+        Scene.ImageDecoder = new Engine.RaylibBackend.RaylibImageDecoder();
+        Scene.ImageEncoder = new Engine.RaylibBackend.RaylibImageEncoder();
     }
 
     /// <summary>Starts the app and runs its first frames (creation, start, first show).</summary>

@@ -21,6 +21,8 @@ public class MusicXmlView_UI : QaUIPage
     /// <summary>The file of "--musicxml FILE", or null when the app starts as usual.</summary>
     public static string? StartFile { get; set; }
 
+    internal static void ResetStatics() => StartFile = null;
+
     public MusicXmlView_UI() : base(UIType.Normal, UIMode.DoNothing, UICollider.None) { }
 
     public override void Awake(SceneObject go) => go.GetComponent<MusicXmlPageView>()?.Open(m_data as string ?? StartFile);
@@ -43,6 +45,8 @@ public class MusicXmlView_UI : QaUIPage
 public sealed class MusicXmlPageView : Component
 {
     static bool _settingsLoaded;
+
+    internal static void ResetStatics() => _settingsLoaded = false;
 
     ScorePages? _pages;
     PagePainter? _painter;

@@ -26,6 +26,14 @@ public static class AppConfig
     /// <summary>The file named by "--config" on the command line, laid over the installed one; null when none.</summary>
     public static string? OverlayPath { get; set; }
 
+    /// <summary>Nothing loaded yet, as before the first <see cref="Load"/>.</summary>
+    internal static void ResetStatics()
+    {
+        fileValues = new Dictionary<string, string>(StringComparer.Ordinal);
+        storedValue = _ => null;
+        LoadProblem = OverlayPath = null;
+    }
+
     /// <summary>
     /// Reads the config file and then, key by key, the overlay (the song server writes one for the
     /// app it starts). A missing or damaged file leaves its values out and says why.

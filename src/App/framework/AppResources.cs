@@ -23,8 +23,10 @@ public static class AppResources
         ["Images/FunModeGame/PadMark"] = Theme.CornerRadius,
     };
 
-    public static void AddLoaders(Scene scene, IImageDecoder images, AudioSystem? audio)
+    public static void AddLoaders(Scene scene, IImageDecoder images, AudioSystem? audio, IImageEncoder? encoder = null)
     {
+        scene.ImageDecoder = images;
+        if (encoder != null) scene.ImageEncoder = encoder;
         scene.Resources.AddLoader<Texture>(path =>
             FindFile(path, ".png", ".jpg") is { } file ? images.Decode(path, File.ReadAllBytes(file)) : null);
         scene.Resources.AddLoader<Sprite>(path =>

@@ -17,6 +17,12 @@ public class AudioManager : Component
     /// <summary>The sound output the sources play into; without one (headless) they play silently.</summary>
     public static AudioSystem? Output;
 
+    internal static void ResetStatics()
+    {
+        instance = null;
+        Output = null;
+    }
+
     public AudioSource? audioMgr;
     public AudioSource? bgMgr;
     public Dictionary<string, AudioClip?> aclist = new();

@@ -15,6 +15,14 @@ public static class Delegates
     public static event PlayDelegate? PlayEvent;
     public static event MissDelegate? MissEvent;
 
+    /// <summary>Drops every handler, as at a fresh start.</summary>
+    internal static void ResetStatics()
+    {
+        DownLoadPercentEvent = null;
+        PlayEvent = null;
+        MissEvent = null;
+    }
+
     public static void OnDownLoadPercentEvent(float percent, bool Isend, string tip) =>
         DownLoadPercentEvent?.Invoke(percent, Isend, tip);
 

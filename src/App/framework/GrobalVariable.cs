@@ -86,6 +86,55 @@ public static partial class GrobalVariable
     public static float Padding_left = 100.0f;
     public static float Padding_midle_left = 50.0f;
 
+    /// <summary>Puts every field of the app-wide state back to its value at a fresh start.</summary>
+    internal static void ResetStatics()
+    {
+        _languageType = LanguageType.System;
+        IsLoopPlay = IsAgree = false;
+        IsChinese = true;
+        ModelId = 0;
+        _UserHead = null;
+        CurrentPlaneName = PlaneName.NULL;
+        _User = new();
+        ObjCategoryContent = new Dictionary<string, CategoryContent>[] { new(), new(), new(), new() };
+        _CollectSongList = new();
+        ShopSortType = SortType.NewSong;
+        _SongBtnTexDic = new();
+        IsOpenMetronome = true;
+        BardStartTime = 0;
+        ObjCurrentCategorySongs = new();
+        Select_Category_Id = "";
+        MusicSheetMoveSpeed = 0;
+        TempoNum = 60;
+        BeatNum = 4;
+        Note_Wight = 0;
+        currentBarId = 1;
+        _accuracy = 0;
+        isOpenDownloadThread = false;
+        PersistentDataPath = RootPath = MidiFolderPath = ExampleFolderPath = AccompanyFolderPath = "";
+        LyricFolderPath = IconFolderPath = XmlFolderPath = CourseVideoFolderPath = "";
+        _FixedRoot = _NormalRoot = _PopupRoot = _TopRoot = null;
+        lock (DownloadLock)
+        {
+            ObjDownLoadDic = new();
+            ObjPuaseDownLoadDic = new();
+            ObjDownLoadingDic = new();
+        }
+        IsLoadDownloadList = false;
+        Now_Select_Song = new();
+        SerchStr = "";
+        isWattting = false;
+        Play_Time = 0;
+        Play_State = PlayType.Ready;
+        _MidiMsgList = new();
+        MidiTimeDx = 0;
+        _userScoreDates = new();
+        MusicSheetObjDic = new();
+        MusicSheetRightDic = new();
+        Padding_left = 100.0f;
+        Padding_midle_left = 50.0f;
+    }
+
     /// <summary>
     /// The hit percentage: the account's score over the song's MIDI note
     /// count, truncated; a song without notes scores 0.

@@ -20,6 +20,12 @@ public class MsgCenter : Component
     /// <summary>A start in place of the consent page (the command line's practice run), or null.</summary>
     public static Action<MsgCenter>? StartInstead;
 
+    internal static void ResetStatics()
+    {
+        Instence = null;
+        StartInstead = null;
+    }
+
     /// <summary>The data folder start-up could not make, or null when it made them all.</summary>
     public string? FolderProblem { get; private set; }
 

@@ -9,6 +9,8 @@ public class QaUIBind : Component
 {
     static bool isBind;
 
+    internal static void ResetStatics() => isBind = false;
+
     public static void Bind()
     {
         if (isBind) return;

@@ -266,6 +266,8 @@ public abstract class QaUIPage
     {
         m_allPages = null;
         m_currentPageNodes = null;
+        delegateSyncLoadUI = null;
+        delegateAsyncLoadUI = null;
     }
 
     // ---- closing ----

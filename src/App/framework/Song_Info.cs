@@ -19,6 +19,15 @@ public static class Song_Info
     /// <summary>Bar id to beats per bar, for each bar that starts a new time signature.</summary>
     public static Dictionary<int, int> BitNumDic = new();
 
+    /// <summary>No song chosen, as at a fresh start.</summary>
+    internal static void ResetStatics()
+    {
+        Song_Name = Song_Midi_Path = Song_Banzou_Path = Song_Shifan_Path = "";
+        Midi_Time_Length = Midi_Now_Play_Time = Score = Original_Tempo = Changed_Tempo = 0;
+        tempoCoefficient = 1.0f;
+        BitNumDic = new();
+    }
+
     /// <summary>
     /// The rate of the playback clock. A song whose file tempo is unknown (0 or
     /// less) plays at its own speed rather than dividing by zero.

@@ -10,6 +10,8 @@ public class UIManager : ManagerBase
 {
     public static UIManager? Instance;
 
+    internal static void ResetStatics() => Instance = null;
+
     public Dictionary<string, SceneObject> sonMembers = new();
 
     protected override void Awake() => Instance = this;

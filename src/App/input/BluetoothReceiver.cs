@@ -110,6 +110,15 @@ public class BluetoothReceiver : Component
         LinkProblem = KitProblem.None;
     }
 
+    /// <summary><see cref="Reset"/>, and the layers start-up (or a test) put in are let go too.</summary>
+    internal static void ResetStatics()
+    {
+        Reset();
+        Plugin = null;
+        SystemMidiDriver = null;
+        DriverClientWait = TimeSpan.FromSeconds(5);
+    }
+
     protected override void OnApplicationQuit() => Plugin?.DeInitialize();
 
     // ---- start, scan, connect ----

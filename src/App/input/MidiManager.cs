@@ -58,6 +58,15 @@ public class MidiManager : Component
         linked = false;
     }
 
+    /// <summary><see cref="Reset"/>, and the manager, its layer maker and its main thread are let go too.</summary>
+    internal static void ResetStatics()
+    {
+        Reset();
+        CreatePlugin = null;
+        mainThread = null;
+        lock (instanceLock) instance = null;
+    }
+
     protected override void Awake()
     {
         Send_data_Queue = new Queue<byte[]>();

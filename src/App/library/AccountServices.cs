@@ -32,6 +32,13 @@ public static class AccountServices
     /// <summary>The Google sign-in client the login page makes; the desktop has none.</summary>
     public static Func<IGoogleSignIn> GoogleSignIn { get; set; } = () => new DesktopGoogleSignIn();
 
+    /// <summary>Key homes made afresh on next use, and the desktop's sign-in client.</summary>
+    internal static void ResetStatics()
+    {
+        keys = null;
+        GoogleSignIn = () => new DesktopGoogleSignIn();
+    }
+
     /// <summary>
     /// Opens a legal document of the document server in the browser; when that fails the
     /// message box shows its address so the player can open it by hand.

@@ -39,6 +39,8 @@ public sealed class ApiRequest : IPendingOperation, IDisposable
     /// <summary>The longest a request may take; tests shorten it.</summary>
     public static TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
+    internal static void ResetStatics() => Timeout = TimeSpan.FromSeconds(20);
+
     readonly WebRequest? request;
     readonly string? refusal;
 

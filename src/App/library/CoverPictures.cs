@@ -3,7 +3,6 @@ using System.Collections;
 using DrumPractice.App.Framework;
 using DrumPractice.Engine;
 using DrumPractice.Engine.Http;
-using DrumPractice.Engine.RaylibBackend;
 using DrumPractice.Engine.Rendering;
 
 namespace DrumPractice.App.Library;
@@ -19,9 +18,6 @@ public static class CoverPictures
     public const int MaxSide = 2048;
     public const int MaxWorkers = 4;
     public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(20);
-
-    public static IImageDecoder Decoder = new RaylibImageDecoder();
-    public static IImageEncoder Encoder = new RaylibImageEncoder();
 
     static readonly SemaphoreSlim workers = new(MaxWorkers, MaxWorkers);
 
@@ -108,11 +104,11 @@ public static class CoverPictures
     /// <paramref name="url"/> on the file server, with the limits above; the main thread only
     /// waits. The outcome is in <paramref name="loaded"/> when the step ends.
     /// </summary>
-    public static IEnumerator Load(string? file, string url, string songId, Loaded loaded)
+    public static IEnumerator Load(Scene scene, string? file, string url, string songId, Loaded loaded)
     {
         if (file != null)
         {
-            var reading = ReadFileAsync(file, songId);
+            var reading = ReadFileAsync(scene.ImageDecoder, file, songId);
             while (!reading.IsCompleted) yield return null;
             loaded.Picture = reading.Result;
             if (loaded.Picture != null) yield break;
@@ -141,7 +137,7 @@ public static class CoverPictures
                 Log.Warning($"Cover of song {songId} not used: {request.Error}");
                 yield break;
             }
-            var decoding = DecodeAsync(request.Bytes, songId);
+            var decoding = DecodeAsync(scene.ImageDecoder, request.Bytes, songId);
             while (!decoding.IsCompleted) yield return null;
             loaded.Picture = decoding.Result;
         }
@@ -152,10 +148,10 @@ public static class CoverPictures
     }
 
     /// <summary>Checks and decodes on a worker; null (and a log line) when the bytes are no usable cover.</summary>
-    public static Task<Texture?> DecodeAsync(byte[] data, string songId) => OnWorker(() => Decode(data, songId));
+    public static Task<Texture?> DecodeAsync(IImageDecoder? decoder, byte[] data, string songId) => OnWorker(() => Decode(decoder, data, songId));
 
     /// <summary>Reads a cover file and decodes it on a worker; a file that is no usable cover is deleted (null).</summary>
-    public static Task<Texture?> ReadFileAsync(string path, string songId) => OnWorker(() =>
+    public static Task<Texture?> ReadFileAsync(IImageDecoder? decoder, string path, string songId) => OnWorker(() =>
     {
         byte[] data;
         try
@@ -174,7 +170,7 @@ public static class CoverPictures
             Log.Warning($"Cover of song {songId}: its file cannot be read: {e.Message}");
             return null;
         }
-        var picture = Decode(data, songId);
+        var picture = Decode(decoder, data, songId);
         if (picture == null) Delete(path);
         return picture;
     });
@@ -183,12 +179,17 @@ public static class CoverPictures
     /// Writes the picture as PNG to <paramref name="path"/> on a worker: into a temporary file
     /// in the same folder, then renamed over it, so a cut-off write never becomes a cover.
     /// </summary>
-    public static Task SaveAsync(Texture picture, string path) => OnWorker<object?>(() =>
+    public static Task SaveAsync(IImageEncoder? encoder, Texture picture, string path) => OnWorker<object?>(() =>
     {
         var temporary = $"{path}.{Guid.NewGuid():N}.part";
         try
         {
-            var png = Encoder.EncodePng(picture);
+            if (encoder == null)
+            {
+                Log.Warning($"Cover {Path.GetFileName(path)} not saved: no picture writer.");
+                return null;
+            }
+            var png = encoder.EncodePng(picture);
             using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 file.Write(png);
@@ -204,8 +205,13 @@ public static class CoverPictures
         return null;
     });
 
-    static Texture? Decode(byte[] data, string songId)
+    static Texture? Decode(IImageDecoder? decoder, byte[] data, string songId)
     {
+        if (decoder == null)
+        {
+            Log.Warning($"Cover of song {songId} not used: no picture reader.");
+            return null;
+        }
         if (Problem(data) is string problem)
         {
             Log.Warning($"Cover of song {songId} not used: {problem}.");
@@ -213,7 +219,7 @@ public static class CoverPictures
         }
         try
         {
-            return Decoder.Decode("cover " + songId, data);
+            return decoder.Decode("cover " + songId, data);
         }
         catch (Exception e) when (e is ImageDecodeException or ArgumentException)
         {

@@ -51,6 +51,19 @@ public class DownLoad : Component
     /// <summary>The clock the holds are measured on; tests may replace it.</summary>
     internal static Func<DateTime> Now = () => DateTime.UtcNow;
 
+    /// <summary>Stops a loop still running and puts the thread's settings and holds back to a fresh start.</summary>
+    internal static void ResetStatics()
+    {
+        Quit();
+        quit = new CancellationTokenSource();
+        downfile = SongDownload.Fetch;
+        RetryDelay = TimeSpan.FromSeconds(1);
+        MaxRetryDelay = TimeSpan.FromSeconds(30);
+        held.Clear();
+        PassPause = () => QuitToken.WaitHandle.WaitOne(PassPauseMs);
+        Now = () => DateTime.UtcNow;
+    }
+
     public static void DownloadThread()
     {
         held.Clear();

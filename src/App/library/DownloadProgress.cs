@@ -18,6 +18,8 @@ public static class DownloadProgress
 {
     static readonly ConcurrentDictionary<DownLoadData, string> dropped = new(ReferenceEqualityComparer.Instance);
 
+    internal static void ResetStatics() => dropped.Clear();
+
     /// <summary>The download thread gave up on the job; the next cell that shows it says so once.</summary>
     internal static void Dropped(DownLoadData job) => dropped[job] = job.F_Name ?? job.F_Id ?? "";
 

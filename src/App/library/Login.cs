@@ -44,6 +44,14 @@ public class Login : UIBase
 
     internal static void ResetRun() => lastAccount = null;
 
+    /// <summary>The run's account forgotten and no listeners, as at a fresh start.</summary>
+    internal static void ResetStatics()
+    {
+        ResetRun();
+        LoginStored = null;
+        AccountChanged = null;
+    }
+
     internal static readonly (string name, string child)[] Controls =
     [
         ("StartBtn_P1", "Plane1/StartBtn"),

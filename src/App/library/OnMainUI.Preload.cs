@@ -35,11 +35,11 @@ public partial class OnMainUI
             if (file == null || string.IsNullOrEmpty(song.F_Iconurl)) continue;
 
             var loaded = new CoverPictures.Loaded();
-            yield return CoverPictures.Load(File.Exists(file) ? file : null, Interfaces.FileDownloadPath + song.F_Iconurl, song.F_Id, loaded);
+            yield return CoverPictures.Load(Scene, File.Exists(file) ? file : null, Interfaces.FileDownloadPath + song.F_Iconurl, song.F_Id, loaded);
             if (loaded.ConnectionFailed) yield break;
             if (loaded.Picture is not { } picture) continue;
             covers.TryAdd(song.F_Id, picture);
-            if (loaded.FromServer) SongBtn.SaveLocally(picture, song.F_Id);
+            if (loaded.FromServer) SongBtn.SaveLocally(Scene.ImageEncoder, picture, song.F_Id);
             yield return new WaitForSeconds(0.1f);
         }
         if (index >= category.PageCount)

@@ -40,6 +40,8 @@ public class Setup : UIBase
     /// <summary>The platform's permission service; the desktop's asks nothing.</summary>
     public static IRuntimePermissions Permissions { get; set; } = new DesktopPermissions();
 
+    internal static void ResetStatics() => Permissions = new DesktopPermissions();
+
     public BluetoothReceiver? bluetoothreceiver;
     public Label? currentBluetoothName;
     public SceneObject? currentBluetoothLinkImg;

@@ -39,6 +39,12 @@ public class SongBtn : Component, IRecyclingCell
     static Sprite? defaultSprite;
     static Texture? defaultPicture;
 
+    internal static void ResetStatics()
+    {
+        defaultSprite = null;
+        defaultPicture = null;
+    }
+
     static readonly (string zh, string ko, string en)[] BadgeCaptions =
     [
         ("简单", "단순한", "Easy"),
@@ -222,13 +228,13 @@ public class SongBtn : Component, IRecyclingCell
         try
         {
             var loaded = new CoverPictures.Loaded();
-            yield return CoverPictures.Load(isBool ? url : null, isBool ? Interfaces.FileDownloadPath + song.F_Iconurl : url, id, loaded);
+            yield return CoverPictures.Load(Scene, isBool ? url : null, isBool ? Interfaces.FileDownloadPath + song.F_Iconurl : url, id, loaded);
             if (loaded.Picture is not { } picture) yield break;
             covers.TryAdd(id, picture);
             yield return new WaitForSeconds(0.01f);
             if (IsFilled && fid == id && covers.TryGetValue(id, out var shown)) ShowCached(id, shown);
             yield return new WaitForSeconds(0.01f);
-            if (loaded.FromServer) SaveLocally(picture, id);
+            if (loaded.FromServer) SaveLocally(Scene.ImageEncoder, picture, id);
         }
         finally
         {
@@ -237,7 +243,7 @@ public class SongBtn : Component, IRecyclingCell
     }
 
     /// <summary>Writes the picture as the song's cover file, off the main thread; a path outside "Icon" is refused.</summary>
-    public static Task SaveLocally(Texture picture, string songId)
+    public static Task SaveLocally(IImageEncoder? encoder, Texture picture, string songId)
     {
         var path = CoverPictures.CoverPath(songId);
         if (path == null || !CoverPictures.InsideIcon(path))
@@ -245,7 +251,7 @@ public class SongBtn : Component, IRecyclingCell
             Log.Warning($"Cover of song {songId} not saved: its file would lie outside \"Icon\".");
             return Task.CompletedTask;
         }
-        return CoverPictures.SaveAsync(picture, path);
+        return CoverPictures.SaveAsync(encoder, picture, path);
     }
 
     /// <summary>A picture of the sprite's own pixels; made once per sprite and shared by every cell.</summary>

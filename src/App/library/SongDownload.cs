@@ -25,6 +25,13 @@ public static class SongDownload
     /// <summary>The longest wait for the next bytes of a body; there is no limit on the whole fetch.</summary>
     public static TimeSpan IdleTimeout = TimeSpan.FromSeconds(30);
 
+    internal static void ResetStatics()
+    {
+        MaxFileBytes = 256L * 1024 * 1024;
+        HeadersTimeout = TimeSpan.FromSeconds(20);
+        IdleTimeout = TimeSpan.FromSeconds(30);
+    }
+
     enum FileOutcome { Done, Stopped, Failed }
 
     /// <summary>

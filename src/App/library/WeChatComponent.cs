@@ -71,6 +71,8 @@ public class WeChatComponent : Component
     /// <summary>The device's WeChat; the desktop's has none.</summary>
     public static IWeChatBridge Bridge { get; set; } = new DesktopWeChatBridge();
 
+    internal static void ResetStatics() => Bridge = new DesktopWeChatBridge();
+
     public bool isRegisterToWechat;
     public Action<WeChatUserData?>? weChatLogonCallback;
     public Action<string>? weChatShareImageCallback;

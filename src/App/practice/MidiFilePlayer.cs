@@ -30,6 +30,8 @@ public sealed class MidiFilePlayer : Component
 {
     public static string SoundFontPath = MidiPlayer.DefaultSoundFontPath;
 
+    internal static void ResetStatics() => SoundFontPath = MidiPlayer.DefaultSoundFontPath;
+
     MidiPlayer? player;
     Task<(SoundFont bank, SoundBankStatistics statistics)>? loading;
     bool bankMissing;

@@ -147,7 +147,7 @@ public class ModeChoose : SongScreen
     IEnumerator LoadCover(string? file, string url, string songId, int generation)
     {
         var loaded = new CoverPictures.Loaded();
-        yield return CoverPictures.Load(file, url, songId, loaded);
+        yield return CoverPictures.Load(Scene, file, url, songId, loaded);
         if (loaded.Picture is not { } picture) yield break;
         if (generation != coverGeneration)
         {

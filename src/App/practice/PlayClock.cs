@@ -22,6 +22,8 @@ public sealed class PlayClock
 {
     private static volatile PlayClock? current;
 
+    internal static void ResetStatics() => current = null;
+
     private double exact;
     private float stored = float.NaN;
 

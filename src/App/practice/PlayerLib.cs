@@ -45,6 +45,19 @@ public class PlayerLib
 
     public PlayerLib() { }
 
+    /// <summary>Ends a playback thread still running and forgets the run, as at a fresh start.</summary>
+    internal static void ResetStatics()
+    {
+        lock (playLock) EndThread();
+        Output = null;
+        handle = 0;
+        Midi_Notelist = new();
+        start_Play = stop_Play = false;
+        Midi_ticks = Pause_time = Pause_box = time_tick = Now_runtime = _Midi_Play_Time = 0;
+        isMidiVolum = true;
+        nowCount = 0;
+    }
+
     public static bool Load_File(List<MidiNote> midipath, int miditicks)
     {
         try

@@ -44,6 +44,8 @@ public class BallMoveFunc : UIBase
 
     public static void ResetStatics()
     {
+        Top_y = 113;
+        Top_down = 66;
         start_time = absolutetime = -1;
         timediff = timebox = 0;
         id = _idx = 0;

@@ -103,7 +103,10 @@ public class BallMoveFuncV2 : MusicSheetInterface
         Down_y = 66;
         speed = 0;
         speed_diff = 0.005f;
+        DSpeed = lasttime = 0;
         changeline = false;
+        foward = 1;
+        idcount = 0;
     }
 
     public void ResetData()

@@ -43,6 +43,18 @@ public static class BeatClicks
         _lastLate = false;
     }
 
+    /// <summary>No output, no tie and no spare voices, as at a fresh start.</summary>
+    internal static void ResetStatics()
+    {
+        Untie();
+        _mixer = null;
+        _time = null;
+        _tieClockMs = _tieScene = 0;
+        _tieFrame = 0;
+        _tieRatio = 0;
+        _spares.Clear();
+    }
+
     /// <summary>
     /// Starts the source on the output frame of the beat passed at <paramref name="clockMs"/> on the
     /// beat clock, <paramref name="songMsAgo"/> ms of song time before the current fixed step.

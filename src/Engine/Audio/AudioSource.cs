@@ -89,7 +89,7 @@ public sealed class AudioSource
     {
         var clip = Clip;
         if (!IsPlaying || clip == null || clip.Frames == 0 || _startFrame >= 0 || frames <= 0) return;
-        double cursor = _cursor + frames * (double)_pitch * _rateTrim;
+        double cursor = _cursor + frames * (double)_pitch * _rateTrim * (OutputGroup?.PlaybackRate ?? 1f);
         if (cursor >= clip.Frames)
         {
             if (Loop) cursor %= clip.Frames;

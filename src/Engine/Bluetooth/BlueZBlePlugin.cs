@@ -112,8 +112,25 @@ public sealed class BlueZBlePlugin : IBlePlugin
         connection = made;
         objects = made.CreateProxy<IObjectManager>(Service, "/");
         // BlueZ restarting leaves every object of ours pointing at nothing: it is watched for.
-        ownerWatch = await made.ResolveServiceOwnerAsync(Service, OnOwnerChanged).ConfigureAwait(false);
+        ownerWatch = await made.ResolveServiceOwnerAsync(Service, OnOwnerChanged, e => OnBusClosed(made, e)).ConfigureAwait(false);
         return made;
+    }
+
+    /// <summary>The bus connection closed under us (the bus daemon went): the kit is dropped and the next start connects anew.</summary>
+    void OnBusClosed(Connection closed, Exception e)
+    {
+        try
+        {
+            lock (gate)
+            {
+                // A connection we let go ourselves, or one already replaced, says nothing.
+                if (connection != closed) return;
+                connection = null;
+                connecting = null;
+            }
+            Forget("the system bus connection closed (" + Describe(e) + ")");
+        }
+        catch (Exception again) { Log.Warning("Bluetooth: forgetting BlueZ's objects failed: " + Describe(again)); }
     }
 
     void OnOwnerChanged(ServiceOwnerChangedEventArgs change)
@@ -568,12 +585,14 @@ public sealed class BlueZBlePlugin : IBlePlugin
         removedWatch?.Dispose();
         ownerWatch?.Dispose();
         addedWatch = removedWatch = ownerWatch = null;
-        connection?.Dispose();
+        Connection? released;
         lock (gate)
         {
+            released = connection;
             connection = null;
             connecting = null;
         }
+        released?.Dispose();
         adapter = null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DrumPractice.Engine.Rendering;
 
 namespace DrumPractice.Engine;
 
@@ -37,6 +38,10 @@ public sealed class Scene
     public Resources Resources { get; }
     public Platform Platform { get; set; }
     public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
+    /// <summary>Turns picture files (PNG, JPEG) into textures; null where the scene was given none.</summary>
+    public IImageDecoder? ImageDecoder { get; set; }
+    /// <summary>Writes textures as PNG; null where the scene was given none.</summary>
+    public IImageEncoder? ImageEncoder { get; set; }
     /// <summary>Pixel size of the window (or of the headless screen).</summary>
     public Vector2 ScreenSize { get; set; } = new(1920, 1080);
     /// <summary>Runs right after each frame's input step, before pending starts; the UI routes pointer and keys here.</summary>

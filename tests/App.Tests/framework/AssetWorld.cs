@@ -23,6 +23,7 @@ public sealed class AssetWorld : IDisposable
 
     public AssetWorld()
     {
+        AppStatics.ResetAll();
         DataFolder = Directory.CreateTempSubdirectory("drumpractice-assets-").FullName;
         BundleFolder = DataFolder + "/Linux";
         Directory.CreateDirectory(BundleFolder);

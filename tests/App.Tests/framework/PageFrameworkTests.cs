@@ -36,10 +36,8 @@ public sealed class PageScene : IDisposable
 
     public PageScene()
     {
-        QaUIPage.Reset();
-        QaUIRoot.Reset();
+        AppStatics.ResetAll();
         QaUIRoot.scene = Scene;
-        GrobalVariable.CurrentPlaneName = PlaneName.NULL;
         RecordingPage.Calls.Clear();
         foreach (var page in new[] { "NormalPage", "TopPage", "FixedPage", "PopUpPage", "FreePage", "BackPageA", "BackPageB", "CoverPage" })
             Scene.Resources.Register("UIPrefab/" + page, () => new Node(page));

@@ -169,6 +169,16 @@ public sealed class BlueZBlePluginTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_bus_going_away_drops_the_kit()
+    {
+        await Connected();
+        events.Clear();
+        bus.Dispose();
+        Until(() => events.Count == 1, "the drop reported");
+        Assert.Equal(["dropped " + Kit], events);
+    }
+
+    [Fact]
     public async Task Starts_that_overlap_open_one_bus_connection()
     {
         using var watcher = new Tmds.DBus.Connection(bus.Address);

@@ -20,11 +20,11 @@ public sealed class TimingOffsetTests : IDisposable
     [InlineData(float.NaN, 0f)]
     public void Start_up_reads_the_stored_timing_slider_so_the_first_hit_uses_it(float? stored, float offset)
     {
-        GrobalVariable.MidiTimeDx = 12;
         var settings = new MemorySettingsStore();
         if (stored is { } v) settings.SetFloat(GrobalVariable.MidiTimeDxKey, v);
-        if (stored == null) GrobalVariable.MidiTimeDx = 0;
-        using var app = new AppHarness(settings).Start();
+        using var app = new AppHarness(settings);
+        GrobalVariable.MidiTimeDx = stored == null ? 0 : 12;
+        app.Start();
         Assert.Equal(offset, GrobalVariable.MidiTimeDx, 3);
     }
 }

@@ -32,8 +32,10 @@ public sealed class AccountWorld : IDisposable
     public readonly LoginKeyStores Keys;
     public AppHarness? App;
 
+    /// <summary>Every app static starts fresh here; its runs then keep what the test sets up between them.</summary>
     public AccountWorld(ISettingsStore? settings = null, string? bus = null, string? apiBase = null)
     {
+        AppStatics.ResetAll();
         Store = new SqliteSongStore(Path.Combine(Folder, SqliteSongStore.FileName));
         Server = SongServerHost.StartAsync(new ServerSettings
         {
@@ -61,7 +63,7 @@ public sealed class AccountWorld : IDisposable
         GrobalVariable.IsChinese = true;
         Login.ResetRun();
         AccountServices.Keys = Keys;
-        App = new AppHarness(Settings, Path.Combine(Folder, "home"), culture: culture).Start();
+        App = new AppHarness(Settings, Path.Combine(Folder, "home"), culture: culture, freshStatics: false).Start();
         return App;
     }
 

@@ -19,6 +19,7 @@ public sealed class LibraryState : IDisposable
 
     public LibraryState(string apiBase, string fileBase)
     {
+        AppStatics.ResetAll();
         foreach (var map in GrobalVariable.ObjCategoryContent) map.Clear();
         lock (GrobalVariable.DownloadLock)
         {

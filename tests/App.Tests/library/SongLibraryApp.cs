@@ -109,8 +109,8 @@ public sealed class SongLibraryApp : IAsyncDisposable
         settings.SetString(AppConfig.ApiBaseAddress, apiBase);
         settings.SetString(AppConfig.FileDownloadAddress, BaseAddress);
         settings.SetInt(nameof(PlayerprefsKey._OnceLogin), 1);
-        ApiRequest.Timeout = TimeSpan.FromSeconds(5);
         App = new AppHarness(settings, culture: culture);
+        ApiRequest.Timeout = TimeSpan.FromSeconds(5);
         App.Start();
         if (signIn) SignIn();
     }

@@ -162,10 +162,9 @@ public class AccompanimentTests
     {
         using var log = Log.Capture();
         var saved = MidiFilePlayer.SoundFontPath;
-        MidiFilePlayer.SoundFontPath = "/nonexistent/bank.sf2";
         try
         {
-            using var p = new PracticeApp();
+            using var p = new PracticeApp(setUp: () => MidiFilePlayer.SoundFontPath = "/nonexistent/bank.sf2");
             p.Select("Song", PracticeApp.Song());
             p.Show<MusicSheetsV2_UI>();
             UIManager.Instance!.SendMsg(new MsgBase(UIEventNie.StartPlay));

@@ -164,8 +164,8 @@ public class FunModeJudgementTests
         var offset = GrobalVariable.MidiTimeDx;
         try
         {
-            GrobalVariable.MidiTimeDx = 100;
             using var r = new FunModeRig([(2000, 38)]);
+            GrobalVariable.MidiTimeDx = 100;
             r.StartRun();
             GrobalVariable.Play_Time = 2100;   // struck 100 ms late, as the offset says this player does
             var hit = new MidiData(38, 100, MidiData.NoteOn, 0);

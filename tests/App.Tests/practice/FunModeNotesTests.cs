@@ -72,10 +72,10 @@ public class FunModeNotesTests
     {
         var events = new List<int>();
         MissDelegate count = events.Add;
-        Delegates.MissEvent += count;
         try
         {
             using var r = new FunModeRig([(500, 38), (500, 36), (1000, 49), (1500, 46)]);
+            Delegates.MissEvent += count;
             r.StartRun();
             while (GrobalVariable.Play_Time < 4500 && GrobalVariable.Play_State == PlayType.Playing) r.Frames();
 

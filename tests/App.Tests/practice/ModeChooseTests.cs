@@ -239,14 +239,13 @@ public sealed class ModeChooseTests : IDisposable
 
     // ---- the cover ----
 
-    static byte[] Png(Color colour) => CoverPictures.Encoder.EncodePng(Texture.Solid("cover", 8, 8, colour));
+    static byte[] Png(Color colour) => new RaylibImageEncoder().EncodePng(Texture.Solid("cover", 8, 8, colour));
 
     Color CoverColour => Page.Find("Window1/Img")!.GetComponent<RawImage>()!.Texture!.GetPixel(4, 4);
 
     [Fact]
     public void The_cover_comes_from_its_file_else_from_the_file_server()
     {
-        CoverPictures.Decoder = new RaylibImageDecoder();
         File.WriteAllBytes(Path.Combine(GrobalVariable.IconFolderPath, "1001.jpg"), Png(Color.Red));
         Open(4, id: "1001");
         Assert.True(p.WaitFor(() => M.Cover != null));
@@ -265,7 +264,6 @@ public sealed class ModeChooseTests : IDisposable
     [Fact]
     public void A_connection_error_keeps_the_last_cover_and_a_late_one_is_dropped()
     {
-        CoverPictures.Decoder = new RaylibImageDecoder();
         File.WriteAllBytes(Path.Combine(GrobalVariable.IconFolderPath, "1001.jpg"), Png(Color.Red));
         Open(4, id: "1001");
         Assert.True(p.WaitFor(() => M.Cover != null));

@@ -162,7 +162,9 @@ public sealed class PlayerLibTests : IDisposable
     [Fact]
     public void Quitting_the_app_closes_the_port()
     {
-        var app = new AppHarness().Start();
+        var app = new AppHarness();
+        PlayerLib.Output = port;
+        app.Start();
         PlayerLib.Load_File(Notes((1000, 38)), 480);
         PlayerLib.Play();
         app.Dispose();

@@ -16,10 +16,12 @@ public sealed class PracticeApp : IDisposable
     public const string Key = "Dr8m!K3y";
     public readonly AppHarness App;
 
-    public PracticeApp(string? key = Key, AudioSystem? audio = null, string? dataHome = null)
+    /// <param name="setUp">Runs once the statics are fresh and before the app starts, for what start-up reads.</param>
+    public PracticeApp(string? key = Key, AudioSystem? audio = null, string? dataHome = null, Action? setUp = null)
     {
         App = new AppHarness(dataHome: dataHome);
         if (key != null) App.Settings.SetString(AppConfig.SongFileKey, key);
+        setUp?.Invoke();
         App.Start(audio);
         GrobalVariable.Play_State = PlayType.Ready;
         GrobalVariable.Play_Time = 0;

@@ -29,24 +29,7 @@ public sealed class ScoreFixture : IDisposable
         Parent.Transform.SizeDelta = Vector2.Zero;
     }
 
-    public static void ResetStatics()
-    {
-        MusicSheetPool.Reset();
-        GrobalVariable.MusicSheetObjDic.Clear();
-        GrobalVariable.currentBarId = 1;
-        GrobalVariable.Play_Time = 0;
-        GrobalVariable.Play_State = PlayType.Ready;
-        GrobalVariable.IsOpenMetronome = true;
-        GrobalVariable.TempoNum = 60;
-        GrobalVariable.BeatNum = 4;
-        GrobalVariable.MusicSheetMoveSpeed = 0;
-        Song_Info.BitNumDic.Clear();
-        Song_Info.Original_Tempo = Song_Info.Changed_Tempo = 0;
-        BallMoveFuncV2.ResetStatics();
-        MetronomeAudioPlay.ResetStatics();
-        BallMoveFunc.ResetStatics();
-        AudioManager.Output = null;
-    }
+    public static void ResetStatics() => AppStatics.ResetAll();
 
     /// <summary>Lays the model out as the score screen does: two columns of 920, lines 320 apart.</summary>
     public void Layout(Anasyssheet model)

@@ -132,4 +132,21 @@ public class MixerSkipTests
         Assert.Equal(200f / AudioFormat.SampleRate, waiting.Time, 6);
         Assert.Equal(100f / AudioFormat.SampleRate, later.Time, 6);
     }
+
+    [Fact]
+    public void Lost_frames_move_a_voice_at_its_group_playback_rate_as_playing_would()
+    {
+        var mixer = new AudioMixer();
+        var group = mixer.Group("Master");
+        group.PlaybackRate = 1.5f;
+        var voice = mixer.CreateSource();
+        voice.OutputGroup = group;
+        voice.Play(TestSounds.Ramp(10_000));
+        mixer.MixInto(new float[2 * 100]);
+        Assert.Equal(150f / AudioFormat.SampleRate, voice.Time, 6);
+
+        mixer.SkipFrames(400);
+
+        Assert.Equal(750f / AudioFormat.SampleRate, voice.Time, 6);
+    }
 }

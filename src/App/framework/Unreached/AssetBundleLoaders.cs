@@ -16,11 +16,15 @@ public enum RuntimePlatform { LinuxPlayer, LinuxEditor, WindowsPlayer, WindowsEd
 public static class IPathTools
 {
     /// <summary>What the app runs on; tests set another.</summary>
-    public static RuntimePlatform CurrentPlatform =
+    public static RuntimePlatform CurrentPlatform = ThisPlatform();
+
+    static RuntimePlatform ThisPlatform() =>
         OperatingSystem.IsLinux() ? RuntimePlatform.LinuxPlayer
         : OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
         : RuntimePlatform.Other;
+
+    internal static void ResetStatics() => CurrentPlatform = ThisPlatform();
 
     public static string? GetPlatformFolderName(RuntimePlatform platform) => platform switch
     {
@@ -51,6 +55,8 @@ public class IABMainfestLoader
 {
     public static IABMainfestLoader? instance;
     public static IABMainfestLoader Instance => instance ??= new IABMainfestLoader();
+
+    internal static void ResetStatics() => instance = null;
 
     public AssetBundleManifest? assetMainfeset;
     public string? mainfesetPath;

@@ -307,6 +307,8 @@ public class ILoaderManager : Component
 {
     public static ILoaderManager? Instance;
 
+    internal static void ResetStatics() => Instance = null;
+
     public Dictionary<string, IABScenceManager> loadManager = new();
 
     protected override void Awake()

@@ -127,6 +127,8 @@ public class AssetManager : ManagerBase
 {
     public static AssetManager? Instance;
 
+    internal static void ResetStatics() => Instance = null;
+
     public Dictionary<string, SceneObject> sonMembers = new();
 
     protected override void Awake() => Instance = this;
