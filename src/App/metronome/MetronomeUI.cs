@@ -355,8 +355,3 @@ public class MetronomeUI : UIBase
     /// <summary>The frame the planned click waits for, or -1 (for tests and the walk's log).</summary>
     public long PendingClickFrame => pendingClick?.ScheduledFrame ?? -1;
 }
-
-/// <summary>A scene component with no behaviour.</summary>
-public class MidTest : Component
-{
-}

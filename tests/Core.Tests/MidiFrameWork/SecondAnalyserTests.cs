@@ -147,7 +147,7 @@ public class SecondAnalyserTests : MusicXmlTest
         Assert.Equal((default(Copy.DrumType), JianPuType._d_do), (rest.drumtype, rest.jianpu));
         Assert.Equal([Copy.DrumType.BaseDrum, Copy.DrumType.Pedal_Hihat], new[] { notes[5], notes[7] }.Select(n => n.drumtype));
         Assert.Equal([Copy.DrumType.NullDrum, Copy.DrumType.NullDrum], bar.Normal_Foots!.Select(n => n.drumtype));
-        Assert.DoesNotContain(notes[10], bar.All_Hand_Notes.Concat(bar.All_Foot_Notes!));
+        Assert.DoesNotContain(notes[10], bar.All_Hand_Notes!.Concat(bar.All_Foot_Notes!));
     }
 
     [Fact]
