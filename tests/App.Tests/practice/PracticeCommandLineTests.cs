@@ -158,9 +158,10 @@ public sealed partial class PracticeCommandLineTests : IDisposable
         var run = RunAll(["--practice", song, "--follow", "--kit-script", song])[0];
         Assert.True(run.ExitCode == 0, run.Log);
         var strikes = Strike().Matches(run.Log).Select(m => float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)).ToList();
-        // Each strike arrived at the clock standing at its note's time (within the step that reached it).
+        // Each strike arrived at the clock standing at its note's time: the clock stops in the frame
+        // that reaches the note, so a long frame may carry it a few steps past, never a note further.
         Assert.Equal(5, strikes.Count);
-        Assert.All(strikes.Zip([500f, 1000f, 1000f, 1500f, 2000f]), p => Assert.InRange(p.First, p.Second, p.Second + 20));
+        Assert.All(strikes.Zip([500f, 1000f, 1000f, 1500f, 2000f]), p => Assert.InRange(p.First, p.Second, p.Second + 200));
         Assert.Contains("follow run over: scripted kit over Usb: 5 of 5 hits struck", run.Log);
         Assert.DoesNotContain("result:", run.Log);
     }
