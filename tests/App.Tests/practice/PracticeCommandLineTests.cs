@@ -11,7 +11,10 @@ namespace DrumPractice.App.Tests.Practice;
 /// "--practice" in a real window (xvfb-run gives one): the app opens the score mode on a local
 /// file, a scripted player plays it through to the result page and the app quits by itself;
 /// the result line it logs is checked against the strikes it logs, read by the match rule.
+/// Its timings are real time, so it keeps to the one-at-a-time collection rather than share the
+/// machine with the window tests there.
 /// </summary>
+[Collection(GlobalStateCollection.Name)]
 public sealed partial class PracticeCommandLineTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("drumpractice-practice-cli-").FullName;
