@@ -1,7 +1,7 @@
-using System.Text.Json;
-using DrumPractice.SongServer.Accounts;
 using System.Net;
 using System.Text;
+using System.Text.Json;
+using DrumPractice.SongServer.Accounts;
 
 namespace DrumPractice.SongServer.Tests;
 
@@ -125,7 +125,8 @@ public sealed class HostTests
             using var https = new HttpClient(new HttpClientHandler
             {
                 ServerCertificateCustomValidationCallback = (_, presented, _, _) => presented?.Thumbprint == cert.Thumbprint,
-            }) { BaseAddress = new Uri(server.Host.BaseAddress) };
+            })
+            { BaseAddress = new Uri(server.Host.BaseAddress) };
             Assert.Contains("<h1>", await https.GetStringAsync("/drum/VepsoPrivacy_EN.html"));
         }
         finally

@@ -1,4 +1,3 @@
-using DrumPractice.TestSupport;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
@@ -6,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using DrumPractice.SongServer.Accounts;
 using DrumPractice.SongServer.Store;
+using DrumPractice.TestSupport;
 using Microsoft.Extensions.Logging;
 
 namespace DrumPractice.SongServer.Tests;

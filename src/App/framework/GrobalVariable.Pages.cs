@@ -20,4 +20,5 @@ public static partial class GrobalVariable
             case PlaneName.Setting_UI: QaUIPage.ClosePage<Setup_UI>(); break;
             case PlaneName.CollectSongUI: QaUIPage.ClosePage<CollectSong_UI>(); break;
         }
-    }}
+    }
+}

@@ -50,11 +50,11 @@ public sealed class ThemeNodes(Resources resources)
 
     public Node Text(string name, string text, float size, Color color, Vector2 box, Vector2 position = default,
         TextAnchor align = TextAnchor.MiddleCenter) => new(name)
-    {
-        Size = box,
-        Position = position,
-        Components = { new Label { Text = text, FontSize = size, Color = color, Alignment = align, Wrap = true, RaycastTarget = false } },
-    };
+        {
+            Size = box,
+            Position = position,
+            Components = { new Label { Text = text, FontSize = size, Color = color, Alignment = align, Wrap = true, RaycastTarget = false } },
+        };
 
     /// <summary>The filled accent button: the step that moves the player on.</summary>
     public Node PrimaryButton(string name, string text, Vector2 position, float width = Theme.ButtonWidth) =>

@@ -395,8 +395,11 @@ public static class AccountTemplates
     static Node ClearFilesWindow(ThemeNodes ui) => Overlay(ui, "ClearFilesWindow", "Window", new Vector2(760, 360),
         ui.Text("Title", Language.Pick("正在清理缓存……", "Clearing the song files...", "노래 파일을 정리하는 중…"), Theme.FontHeading, Theme.TextPrimary,
             new Vector2(700, 70), new Vector2(0, 100)),
-        new Node("Mark") { Size = new Vector2(700, 60), Position = new Vector2(0, 10),
-            Children = { ui.Text("text", "", Theme.FontSmall, Theme.TextSecondary, new Vector2(700, 60)) } },
+        new Node("Mark")
+        {
+            Size = new Vector2(700, 60), Position = new Vector2(0, 10),
+            Children = { ui.Text("text", "", Theme.FontSmall, Theme.TextSecondary, new Vector2(700, 60)) }
+        },
         new Node("fill")
         {
             Size = new Vector2(600, 24), Position = new Vector2(0, -80),

@@ -1,9 +1,9 @@
-using IPAddress = System.Net.IPAddress;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using DrumPractice.App.Framework;
 using DrumPractice.Engine;
 using DrumPractice.Engine.Http;
+using IPAddress = System.Net.IPAddress;
 
 namespace DrumPractice.App.Library;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using DrumPractice.MusicSheet;
 using DrumPractice.App.Framework;
 using DrumPractice.Engine;
 using DrumPractice.Engine.Rendering;
 using DrumPractice.Engine.UI;
+using DrumPractice.MusicSheet;
 
 namespace DrumPractice.App.Practice;
 

@@ -221,8 +221,11 @@ public static class FunModeTemplates
             Children = { ui.Text("Text", text, 24, Theme.TextPrimary, new Vector2(150, 90), new Vector2(36, 0)) },
         };
         if (picture != null)
-            node.Add(new Node("Icon") { Size = new Vector2(44, 44), Position = new Vector2(-80, 0),
-                Components = { new Image { Sprite = r.Load<Sprite>(picture), Color = Theme.Accent, RaycastTarget = false } } });
+            node.Add(new Node("Icon")
+            {
+                Size = new Vector2(44, 44), Position = new Vector2(-80, 0),
+                Components = { new Image { Sprite = r.Load<Sprite>(picture), Color = Theme.Accent, RaycastTarget = false } }
+            });
         node.Children.AddRange(more);
         return node;
     }

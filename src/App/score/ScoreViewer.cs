@@ -4,8 +4,8 @@ using DrumPractice.AnasysSheet;
 using DrumPractice.App.Framework;
 using DrumPractice.App.Practice;
 using DrumPractice.Engine;
-using DrumPractice.Engine.Text;
 using DrumPractice.Engine.Audio;
+using DrumPractice.Engine.Text;
 using DrumPractice.Engine.UI;
 
 namespace DrumPractice.App.Score;

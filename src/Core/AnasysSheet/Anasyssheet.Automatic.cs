@@ -239,22 +239,22 @@ public partial class Anasyssheet
 
     private bool Correct(NoteType kind, OrderedDictionary<int, List<MidiNote>> chords, List<List<Note>> groups,
         LY_Ticks pattern, MidiNote note, int T) => kind switch
-    {
-        NoteType.Quarter3 => CorrectLegato_Quarter3(chords, groups, pattern, note, T),
-        NoteType.Eight3 => CorrectLegato_Eight3(chords, groups, pattern, note, T),
-        NoteType.Sixteen3 => CorrectLegato_Sixteen3(chords, groups, pattern, note, T),
-        NoteType.Thirtytwo3 => CorrectLegato_Thirtytwo3(chords, groups, pattern, note, T),
-        NoteType.Eight5 => CorrectLegato_Eight5(chords, groups, pattern, note, T),
-        NoteType.Sixteen5 => CorrectLegato_Sixteen5(chords, groups, pattern, note, T),
-        NoteType.Thirtytwo5 => CorrectLegato_Thirtytwo5(chords, groups, pattern, note, T),
-        NoteType.Eight7 => CorrectLegato_Eight7(chords, groups, pattern, note, T),
-        NoteType.Sixteen7 => CorrectLegato_Sixteen7(chords, groups, pattern, note, T),
-        NoteType.Thirtytwo7 => CorrectLegato_Thirtytwo7(chords, groups, pattern, note, T),
-        NoteType.Eight9 => CorrectLegato_Eight9(chords, groups, pattern, note, T),
-        NoteType.Sixteen9 => CorrectLegato_Sixteen9(chords, groups, pattern, note, T),
-        NoteType.Thirtytwo9 => CorrectLegato_Thirtytwo9(chords, groups, pattern, note, T),
-        _ => false,
-    };
+        {
+            NoteType.Quarter3 => CorrectLegato_Quarter3(chords, groups, pattern, note, T),
+            NoteType.Eight3 => CorrectLegato_Eight3(chords, groups, pattern, note, T),
+            NoteType.Sixteen3 => CorrectLegato_Sixteen3(chords, groups, pattern, note, T),
+            NoteType.Thirtytwo3 => CorrectLegato_Thirtytwo3(chords, groups, pattern, note, T),
+            NoteType.Eight5 => CorrectLegato_Eight5(chords, groups, pattern, note, T),
+            NoteType.Sixteen5 => CorrectLegato_Sixteen5(chords, groups, pattern, note, T),
+            NoteType.Thirtytwo5 => CorrectLegato_Thirtytwo5(chords, groups, pattern, note, T),
+            NoteType.Eight7 => CorrectLegato_Eight7(chords, groups, pattern, note, T),
+            NoteType.Sixteen7 => CorrectLegato_Sixteen7(chords, groups, pattern, note, T),
+            NoteType.Thirtytwo7 => CorrectLegato_Thirtytwo7(chords, groups, pattern, note, T),
+            NoteType.Eight9 => CorrectLegato_Eight9(chords, groups, pattern, note, T),
+            NoteType.Sixteen9 => CorrectLegato_Sixteen9(chords, groups, pattern, note, T),
+            NoteType.Thirtytwo9 => CorrectLegato_Thirtytwo9(chords, groups, pattern, note, T),
+            _ => false,
+        };
 
     /// <summary>The notes of a list under a key of each, every key's notes in list order.</summary>
     private static Dictionary<int, List<MidiNote>> NotesBy(List<MidiNote> notes, Func<MidiNote, int> key)

@@ -1,7 +1,7 @@
 using DrumPractice.MidiFrameWork;
 using DrumPractice.MusicXml.Domain;
-using XmlNote = DrumPractice.MusicXml.Domain.Note;
 using DrumNote = DrumPractice.MidiFrameWork.Note;
+using XmlNote = DrumPractice.MusicXml.Domain.Note;
 
 namespace DrumPractice.MusicXml;
 

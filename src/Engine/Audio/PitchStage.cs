@@ -116,7 +116,7 @@ internal sealed unsafe class SoundTouchStage : IPitchStage
     public int LatencyFrames => !active ? 0
         : Math.Max(0, (framesOut == 0 ? Math.Max(Measured(ratio).padding, (int)framesIn) : (int)(framesIn - framesOut)) + Measured(ratio).delay);
 
-    
+
 
     int initialLatency;
 

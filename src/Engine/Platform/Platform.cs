@@ -27,7 +27,8 @@ public sealed class Platform
         this.environment = environment ?? Environment.GetEnvironmentVariable;
         this.startProcess = startProcess ?? (info => Process.Start(info)?.Dispose());
         this.runProcess = runProcess
-            ?? (startProcess != null ? info => { startProcess(info); return Task.FromResult(0); } : RunToExit);
+            ?? (startProcess != null ? info => { startProcess(info); return Task.FromResult(0); }
+        : RunToExit);
         UiCulture = uiCulture ?? CultureInfo.CurrentUICulture;
     }
 

@@ -83,13 +83,13 @@ public sealed class Image : Graphic
         Span<float> us = [uvMin.X, uvMin.X + l / tw, uvMax.X - r / tw, uvMax.X];
         Span<float> vs = [uvMax.Y, uvMax.Y - b / th, uvMin.Y + t / th, uvMin.Y]; // v of each y, bottom to top
         for (int iy = 0; iy < 3; iy++)
-        for (int ix = 0; ix < 3; ix++)
-        {
-            if (ix == 1 && iy == 1 && !FillCenter) continue;
-            if (xs[ix + 1] <= xs[ix] || ys[iy + 1] <= ys[iy]) continue;
-            list.AddQuad(source, new Vector2(xs[ix], ys[iy]), new Vector2(xs[ix + 1], ys[iy + 1]),
-                new Vector2(us[ix], vs[iy + 1]), new Vector2(us[ix + 1], vs[iy]), Color);
-        }
+            for (int ix = 0; ix < 3; ix++)
+            {
+                if (ix == 1 && iy == 1 && !FillCenter) continue;
+                if (xs[ix + 1] <= xs[ix] || ys[iy + 1] <= ys[iy]) continue;
+                list.AddQuad(source, new Vector2(xs[ix], ys[iy]), new Vector2(xs[ix + 1], ys[iy + 1]),
+                    new Vector2(us[ix], vs[iy + 1]), new Vector2(us[ix + 1], vs[iy]), Color);
+            }
     }
 
     void Filled(DrawList list, Rect rect, Vector2 uvMin, Vector2 uvMax, object? source)

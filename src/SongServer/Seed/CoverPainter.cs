@@ -50,14 +50,14 @@ public static class CoverPainter
     static void Dot(byte[] pixels, int cx, int cy, int radius, int r, int g, int b)
     {
         for (int y = cy - radius; y <= cy + radius; y++)
-        for (int x = cx - radius; x <= cx + radius; x++)
-        {
-            if (x < 0 || y < 0 || x >= Size || y >= Size || (x - cx) * (x - cx) + (y - cy) * (y - cy) > radius * radius) continue;
-            int i = (y * Size + x) * 3;
-            pixels[i] = (byte)r;
-            pixels[i + 1] = (byte)g;
-            pixels[i + 2] = (byte)b;
-        }
+            for (int x = cx - radius; x <= cx + radius; x++)
+            {
+                if (x < 0 || y < 0 || x >= Size || y >= Size || (x - cx) * (x - cx) + (y - cy) * (y - cy) > radius * radius) continue;
+                int i = (y * Size + x) * 3;
+                pixels[i] = (byte)r;
+                pixels[i + 1] = (byte)g;
+                pixels[i + 2] = (byte)b;
+            }
     }
 
     static (int, int, int) Hsv(double h, double s, double v)
@@ -65,7 +65,12 @@ public static class CoverPainter
         double c = v * s, hp = h * 6, x = c * (1 - Math.Abs(hp % 2 - 1)), m = v - c;
         var (r, g, b) = (int)hp switch
         {
-            0 => (c, x, 0.0), 1 => (x, c, 0.0), 2 => (0.0, c, x), 3 => (0.0, x, c), 4 => (x, 0.0, c), _ => (c, 0.0, x),
+            0 => (c, x, 0.0),
+            1 => (x, c, 0.0),
+            2 => (0.0, c, x),
+            3 => (0.0, x, c),
+            4 => (x, 0.0, c),
+            _ => (c, 0.0, x),
         };
         return ((int)((r + m) * 255), (int)((g + m) * 255), (int)((b + m) * 255));
     }

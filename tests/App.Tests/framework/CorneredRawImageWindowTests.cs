@@ -37,8 +37,8 @@ public class CorneredRawImageWindowTests
         var t = Texture.Solid("four", 64, 64, Color.White);
         t.Smooth = false;
         for (int y = 0; y < 64; y++)
-        for (int x = 0; x < 64; x++)
-            t.SetPixel(x, y, y < 32 ? (x < 32 ? TopLeft : TopRight) : (x < 32 ? BottomLeft : BottomRight));
+            for (int x = 0; x < 64; x++)
+                t.SetPixel(x, y, y < 32 ? (x < 32 ? TopLeft : TopRight) : (x < 32 ? BottomLeft : BottomRight));
         return t;
     }
 

@@ -1,10 +1,10 @@
-using DrumPractice.TestSupport;
 using System.Text;
 using DrumPractice.App.Framework;
 using DrumPractice.App.Library;
 using DrumPractice.Engine;
 using DrumPractice.Engine.UI;
 using DrumPractice.SongServer;
+using DrumPractice.TestSupport;
 
 namespace DrumPractice.App.Tests.Library;
 

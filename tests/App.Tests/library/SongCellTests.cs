@@ -1,4 +1,3 @@
-using DrumPractice.TestSupport;
 using System.Text;
 using DrumPractice.App.Framework;
 using DrumPractice.App.Library;
@@ -6,6 +5,7 @@ using DrumPractice.App.Practice;
 using DrumPractice.Engine.Rendering;
 using DrumPractice.Engine.UI;
 using DrumPractice.SongServer;
+using DrumPractice.TestSupport;
 
 namespace DrumPractice.App.Tests.Library;
 

@@ -1,4 +1,3 @@
-using DrumPractice.TestSupport;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using DrumPractice.App.Framework;
@@ -11,6 +10,7 @@ using DrumPractice.Engine.UI;
 using DrumPractice.SongServer;
 using DrumPractice.SongServer.Accounts;
 using DrumPractice.SongServer.Store;
+using DrumPractice.TestSupport;
 
 namespace DrumPractice.App.Tests.Library;
 

@@ -176,7 +176,8 @@ public sealed class ArrivalStampTests(ITestOutputHelper output) : IDisposable
                 Thread.Sleep(random.Next(5, 45));
                 listener.onMidiNoteOn("24:0", 0, 9, 38, 100);
             }
-        }) { IsBackground = true, Name = "test kit" };
+        })
+        { IsBackground = true, Name = "test kit" };
         kit.Start();
 
         // A frame longer than the loop's cap (a busy machine can hold the thread that long) loses

@@ -46,11 +46,11 @@ public class PracticeWindowTests
     {
         int count = 0;
         for (int y = 0; y < shot.Height; y += 2)
-        for (int x = 0; x < shot.Width; x += 2)
-        {
-            var c = shot.GetPixel(x, y);
-            if (MathF.Abs(c.R - colour.R) < tolerance && MathF.Abs(c.G - colour.G) < tolerance && MathF.Abs(c.B - colour.B) < tolerance) count++;
-        }
+            for (int x = 0; x < shot.Width; x += 2)
+            {
+                var c = shot.GetPixel(x, y);
+                if (MathF.Abs(c.R - colour.R) < tolerance && MathF.Abs(c.G - colour.G) < tolerance && MathF.Abs(c.B - colour.B) < tolerance) count++;
+            }
         return count;
     }
 

@@ -48,9 +48,19 @@ public class ResultPageTests
     }
 
     [Theory]
-    [InlineData(19, "D")] [InlineData(20, "C")] [InlineData(39, "C")] [InlineData(40, "B")]
-    [InlineData(59, "B")] [InlineData(60, "A")] [InlineData(69, "A")] [InlineData(70, "S")]
-    [InlineData(79, "S")] [InlineData(80, "SS")] [InlineData(89, "SS")] [InlineData(90, "SSS")] [InlineData(0, "D")]
+    [InlineData(19, "D")]
+    [InlineData(20, "C")]
+    [InlineData(39, "C")]
+    [InlineData(40, "B")]
+    [InlineData(59, "B")]
+    [InlineData(60, "A")]
+    [InlineData(69, "A")]
+    [InlineData(70, "S")]
+    [InlineData(79, "S")]
+    [InlineData(80, "SS")]
+    [InlineData(89, "SS")]
+    [InlineData(90, "SSS")]
+    [InlineData(0, "D")]
     public void Grade_bands_turn_at_20_40_60_70_80_and_90(int hitPercent, string grade)
     {
         var page = new GameOver();

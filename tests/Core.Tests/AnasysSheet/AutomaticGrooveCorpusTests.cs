@@ -1,6 +1,6 @@
 using DrumPractice.AnasysSheet;
-using DrumPractice.TestSupport;
 using DrumPractice.MusicSheet;
+using DrumPractice.TestSupport;
 using Xunit.Abstractions;
 
 namespace DrumPractice.Core.Tests.AnasysSheet;

@@ -1,6 +1,6 @@
 using DrumPractice.AnasysSheet;
-using DrumPractice.TestSupport;
 using DrumPractice.MusicSheet;
+using DrumPractice.TestSupport;
 
 namespace DrumPractice.Core.Tests.AnasysSheet;
 

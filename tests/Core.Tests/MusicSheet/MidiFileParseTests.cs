@@ -1,5 +1,5 @@
-using DrumPractice.TestSupport;
 using DrumPractice.MusicSheet;
+using DrumPractice.TestSupport;
 
 namespace DrumPractice.Core.Tests.MusicSheet;
 

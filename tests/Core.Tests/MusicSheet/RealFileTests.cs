@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using DrumPractice.TestSupport;
 using DrumPractice.MusicSheet;
+using DrumPractice.TestSupport;
 
 namespace DrumPractice.Core.Tests.MusicSheet;
 

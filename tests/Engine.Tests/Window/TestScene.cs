@@ -1,7 +1,7 @@
 using System.Numerics;
 using DrumPractice.Engine.Rendering;
-using DrumPractice.Engine.Text;
 using DrumPractice.Engine.Tests.UI;
+using DrumPractice.Engine.Text;
 using DrumPractice.Engine.UI;
 
 namespace DrumPractice.Engine.Tests.Window;
@@ -29,8 +29,8 @@ static class TestScene
         var t = Texture.Solid("frame", 24, 24, Color.White);
         t.Smooth = false;
         for (int y = 8; y < 16; y++)
-        for (int x = 8; x < 16; x++)
-            t.SetPixel(x, y, Color.Blue);
+            for (int x = 8; x < 16; x++)
+                t.SetPixel(x, y, Color.Blue);
         return new Sprite(t, border: new Vector4(8, 8, 8, 8));
     }
 

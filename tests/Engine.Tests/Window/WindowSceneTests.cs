@@ -68,8 +68,8 @@ public class WindowSceneTests
         var off = new RaylibImageDecoder().Decode("caret-off.png", File.ReadAllBytes(Path.Combine(ShotFolder, "caret-off.png")));
         var changed = new HashSet<int>();
         for (int y = 300; y < 350; y++)
-        for (int x = 40; x < 440; x++)
-            if (!IsNear(shot.GetPixel(x, y), off.GetPixel(x, y))) changed.Add(x);
+            for (int x = 40; x < 440; x++)
+                if (!IsNear(shot.GetPixel(x, y), off.GetPixel(x, y))) changed.Add(x);
         Assert.InRange(changed.Count, 1, 3);
         Assert.InRange(changed.Min(), 150, 260);
 
@@ -99,11 +99,11 @@ public class WindowSceneTests
     {
         var values = new float[w * h];
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            var c = t.GetPixel(x0 + x, y0 + y);
-            values[y * w + x] = (c.R + c.G + c.B) / 3;
-        }
+            for (int x = 0; x < w; x++)
+            {
+                var c = t.GetPixel(x0 + x, y0 + y);
+                values[y * w + x] = (c.R + c.G + c.B) / 3;
+            }
         return values;
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using DrumPractice.MusicXml;
 using DrumPractice.MidiFrameWork;
+using DrumPractice.MusicXml;
 
 namespace DrumPractice.MusicXml.Domain;
 
