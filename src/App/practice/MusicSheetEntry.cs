@@ -191,28 +191,5 @@ public class MusicSheetEntry : SongScreen
         ReadToPlay();
     }
 
-    /// <summary>Flashes the background effect of a drum, where the page has one.</summary>
-    public void DrumHitFx(int note)
-    {
-        var name = note switch
-        {
-            36 => "DrumHitFx_K",
-            37 or 38 => "DrumHitFx_S",
-            42 => "DrumHitFx_HHC",
-            43 => "DrumHitFx_T3",
-            44 => "DrumHitFx_HHT",
-            45 => "DrumHitFx_T2",
-            46 => "DrumHitFx_HHO",
-            47 => "DrumHitFx_T1",
-            49 => "DrumHitFx_C1",
-            51 or 53 => "DrumHitFx_R",
-            57 => "DrumHitFx_C2",
-            _ => null,
-        };
-        if (name == null || Scene.Find("BackGround_UI/drum/" + name) is not { } fx) return;
-        fx.SetActive(false);
-        fx.SetActive(true);
-    }
-
     void SetActive(string path, bool active) => SceneObject.Find(path)?.SetActive(active);
 }

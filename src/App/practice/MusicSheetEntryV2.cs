@@ -529,19 +529,8 @@ public class MusicSheetEntryV2 : SongScreen, IScoreRunHost
 
     // ---- lane lights ----
 
-    /// <summary>The lane a note number lights, or −1.</summary>
-    public static int LaneOf(int note) => note switch
-    {
-        49 or 55 => 0,
-        22 or 26 or 42 or 44 or 46 => 1,
-        38 or 40 => 2,
-        36 => 3,
-        48 or 50 => 4,
-        45 or 47 => 5,
-        41 or 43 or 58 => 6,
-        51 or 53 or 59 => 7,
-        _ => -1,
-    };
+    /// <summary>The lane a note number lights, or −1: the same eight lanes as the fun mode's pads.</summary>
+    public static int LaneOf(int note) => FunModeGame.EffectPad(note);
 
     public void ShowHitFxFuntion(int tmpNote)
     {
@@ -579,29 +568,6 @@ public class MusicSheetEntryV2 : SongScreen, IScoreRunHost
 
     /// <summary>Whether lane <paramref name="id"/> is lit.</summary>
     public bool IsLaneLit(int id) => DrumFxObjArr[id]?.GetComponent<Image>() is { } light && light.Color.A > 0;
-
-    /// <summary>Replays one background hit effect of a note; nothing calls it.</summary>
-    public void DrumHitFx(int note)
-    {
-        var name = note switch
-        {
-            36 => "DrumHitFx_K",
-            37 or 38 => "DrumHitFx_S",
-            42 => "DrumHitFx_HHC",
-            43 => "DrumHitFx_T3",
-            44 => "DrumHitFx_HHT",
-            45 => "DrumHitFx_T2",
-            46 => "DrumHitFx_HHO",
-            47 => "DrumHitFx_T1",
-            49 => "DrumHitFx_C1",
-            51 or 53 => "DrumHitFx_R",
-            57 => "DrumHitFx_C2",
-            _ => null,
-        };
-        if (name == null || Scene.Find("BackGround_UI/drum/" + name) is not { } fx) return;
-        fx.SetActive(false);
-        fx.SetActive(true);
-    }
 
     // ---- buttons ----
 

@@ -282,4 +282,27 @@ public abstract partial class SongScreen : UIBase
         };
         return Language.Pick($"无法载入《{song}》：{reason}", $"\"{song}\" could not be loaded: {reason}", $"\"{song}\"을(를) 불러올 수 없습니다: {reason}");
     }
+
+    /// <summary>Flashes the background effect of a drum, where the page has one; the score screens keep it, nothing calls it.</summary>
+    public void DrumHitFx(int note)
+    {
+        var name = note switch
+        {
+            36 => "DrumHitFx_K",
+            37 or 38 => "DrumHitFx_S",
+            42 => "DrumHitFx_HHC",
+            43 => "DrumHitFx_T3",
+            44 => "DrumHitFx_HHT",
+            45 => "DrumHitFx_T2",
+            46 => "DrumHitFx_HHO",
+            47 => "DrumHitFx_T1",
+            49 => "DrumHitFx_C1",
+            51 or 53 => "DrumHitFx_R",
+            57 => "DrumHitFx_C2",
+            _ => null,
+        };
+        if (name == null || Scene.Find("BackGround_UI/drum/" + name) is not { } fx) return;
+        fx.SetActive(false);
+        fx.SetActive(true);
+    }
 }
